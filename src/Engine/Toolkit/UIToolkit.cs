@@ -109,7 +109,7 @@ public static class UIToolkit
             roots[j + 1] = x;
         }
         for (int i = 0; i < s.LayoutComponents.Count; i++) s.LayoutComponents[i].CheckChildren();
-        if (s.LayoutDirty) Layout.Run(s, roots);
+        if (s.LayoutDirty) LayoutPass.Run(s, roots);
 
         s.ElementCount = 0;
         foreach (var c in roots)

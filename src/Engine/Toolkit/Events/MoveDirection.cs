@@ -1,0 +1,4 @@
+
+namespace Brimlo.Engine.Toolkit;
+
+public enum MoveDirection { Left = 0, Up = 1, Right = 2, Down = 3, None = 4 }
