@@ -1,0 +1,37 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Brimlo.Engine;
+
+/// <summary>Simulation state of a registered collider.</summary>
+internal sealed class ColliderState(Collider owner, PhysicsWorld world)
+{
+    private static int nextId;
+    public readonly int Id = Interlocked.Increment(ref nextId);
+    public readonly Collider Owner = owner;
+    public readonly PhysicsWorld World = world;
+    public bool Registered = true;
+    public int Index;
+
+    /// <summary>The body it belongs to, or null with <see cref="Static"/> set.</summary>
+    public Rigidbody? Body;
+
+    /// <summary>The static body carrying the shapes of a collider without a rigid body.</summary>
+    public JBody? Static;
+
+    /// <summary>Shapes currently in the world for this collider.</summary>
+    public readonly List<RigidBodyShape> Shapes = new(1);
+
+    public int SeenVersion = -1;
+    public Vector3 PlacedPosition;
+    public Quaternion PlacedRotation = Quaternion.Identity;
+    public Vector3 PlacedScale = Vector3.One;
+
+    /// <summary>Triangle shapes of a mesh collider kept for reuse, with the mesh they were made from.</summary>
+    public TriangleMesh? SpareMesh;
+    public RigidBodyShape[] SpareTriangles = [];
+
+    /// <summary>A static collider whose <see cref="Shapes"/> wait to be attached to <see cref="Static"/>.</summary>
+    public bool Pending;
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Brimlo.Engine;
+
+/// <summary>Rigid bodies: registration, shapes, mass and inertia, motion type and teleports.</summary>
+public sealed partial class PhysicsWorld
+{
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Live is not null) return;
+        var jb = Jitter.CreateRigidBody();
+        var s = new BodyState(rb, this, jb) { Index = bodies.Count };
+        rb.state = s;
+        bodies.Add(rb);
+        jb.Tag = rb;
+        jb.Damping = (0f, 0f);
+        jb.Friction = DefaultFriction;
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var t = rb.Transform;
+        jb.Position = J.V(t.Position);
+        jb.Orientation = J.Q(t.Rotation);
+        s.WrittenVersion = t.Version;
+
+        RebindSubtree(t);
+        RebuildBody(rb);
+
+        if (rb.IsKinematic)
+        {
+            s.KinematicVelocity = rb.StoredVelocity;
+            s.KinematicAngularVelocity = rb.StoredAngularVelocity;
+        }
+        else
+        {
+            jb.Velocity = J.V(rb.StoredVelocity);
+            jb.AngularVelocity = J.V(rb.ClampAngular(rb.StoredAngularVelocity));
+        }
+        jointsPending = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (rb.Live is not { } s) return;
+        s.Registered = false;
+        SwapRemove(bodies, s.Index, static (r, i) => r.state!.Index = i);
+
+        // Joints on this body lose their constraints with it and wait to be rebuilt.
+        foreach (var j in joints)
+            if (j.state is { Built: true } js && (ReferenceEquals(js.Body1, s.Body) || ReferenceEquals(js.Body2, s.Body)))
+                ReleaseJoint(js);
+
+        rebindScratch.Clear();
+        rebindScratch.AddRange(s.Colliders);
+        foreach (var c in rebindScratch) RemoveShapes(c.state!, s.Body);
+        s.Colliders.Clear();
+        Jitter.Remove(s.Body);
+        foreach (var c in rebindScratch)
+        {
+            c.state!.Body = null;
+            Bind(c, FindBody(c));
+        }
+        rebindScratch.Clear();
+    }
+
+    /// <summary>Rebuilds a body's shapes, centre of mass and inertia from its enabled colliders.</summary>
+    internal void RebuildBody(Rigidbody rb)
+    {
+        if (rb.Live is not { } bs) return;
+        var jb = bs.Body;
+        bs.Disturbed = true;
+        foreach (var c in bs.Colliders) RemoveShapes(c.state!, jb);
+
+        var bodyT = rb.Transform;
+        var bodyPos = bodyT.Position;
+        var bodyRot = bodyT.Rotation;
+        var inv = Quaternion.Conjugate(bodyRot);
+
+        float unitMass = 0f;
+        float thinnest = float.PositiveInfinity;
+        var weighted = Vector3.Zero;
+        var inertiaAtOrigin = JSymmetricMatrix.Zero;
+        foreach (var c in bs.Colliders)
+        {
+            var cs = c.state!;
+            var ct = c.Transform;
+            if (ReferenceEquals(ct, bodyT)) { cs.PlacedPosition = Vector3.Zero; cs.PlacedRotation = Quaternion.Identity; }
+            else { cs.PlacedPosition = Vector3.Transform(ct.Position - bodyPos, inv); cs.PlacedRotation = Quaternion.Normalize(inv * ct.Rotation); }
+            cs.PlacedScale = ct.LossyScale;
+            cs.SeenVersion = ct.Version;
+            if (!c.IsConvex) continue;
+            shapeScratch.Clear();
+            c.BuildShapes(cs.PlacedPosition, cs.PlacedRotation, cs.PlacedScale, shapeScratch);
+            cs.Shapes.AddRange(shapeScratch);
+            if (c.IsTrigger) continue;
+            foreach (var shape in shapeScratch)
+            {
+                var identity = JQuaternion.Identity;
+                var origin = JVector.Zero;
+                shape.CalculateBoundingBox(identity, origin, out var bounds);
+                var size = bounds.Max - bounds.Min;
+                thinnest = MathF.Min(thinnest, 0.5f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+                shape.CalculateMassInertia(out var inertia, out var com, out float m);
+                if (!(m > 0f) || !float.IsFinite(m)) continue;
+                unitMass += m;
+                weighted += J.V(com) * m;
+                inertiaAtOrigin += inertia;
+            }
+        }
+        var centre = unitMass > 1e-9f ? weighted / unitMass : Vector3.Zero;
+        var shift = J.V(centre);
+
+        foreach (var c in bs.Colliders)
+        {
+            var cs = c.state!;
+            if (c.IsConvex)
+            {
+                foreach (var shape in cs.Shapes)
+                    if (shape is ConvexColliderShape convex) convex.Translation -= shift;
+            }
+            else
+            {
+                shapeScratch.Clear();
+                c.BuildShapes(cs.PlacedPosition - centre, cs.PlacedRotation, cs.PlacedScale, shapeScratch);
+                cs.Shapes.AddRange(shapeScratch);
+            }
+            AttachShapes(cs, jb);
+        }
+
+        // Inertia about the centre of mass (parallel axis), at unit density.
+        var d = centre;
+        var parallel = new JSymmetricMatrix(
+            d.Y * d.Y + d.Z * d.Z, -d.X * d.Y, -d.X * d.Z,
+            d.X * d.X + d.Z * d.Z, -d.Y * d.Z,
+            d.X * d.X + d.Y * d.Y);
+        bs.UnitMass = unitMass;
+        bs.HalfThickness = thinnest;
+        bs.UnitInertia = unitMass > 1e-9f ? inertiaAtOrigin - parallel * unitMass : JSymmetricMatrix.Identity;
+
+        // Keep the body's origin where it is while its centre of mass moves.
+        var rot = jb.Orientation;
+        var originPos = J.V(jb.Position) - Vector3.Transform(bs.CenterOfMass, J.Q(rot));
+        bs.CenterOfMass = centre;
+        var newPos = J.V(originPos + Vector3.Transform(centre, J.Q(rot)));
+        if (!newPos.Equals(jb.Position)) jb.Position = newPos;
+        ApplyMassProperties(rb);
+    }
+
+    internal void ApplyMassProperties(Rigidbody rb)
+    {
+        if (rb.Live is not { } bs) return;
+        float mass = rb.Mass;
+        JSymmetricMatrix inertia;
+        if (bs.UnitMass > 1e-9f) inertia = bs.UnitInertia * (mass / bs.UnitMass);
+        else inertia = JSymmetricMatrix.Identity * (mass / 6f);
+        // Guard against flat shapes giving a singular tensor.
+        float floor = 1e-6f * MathF.Max(mass, 1e-6f);
+        inertia.M11 = MathF.Max(inertia.M11, floor);
+        inertia.M22 = MathF.Max(inertia.M22, floor);
+        inertia.M33 = MathF.Max(inertia.M33, floor);
+        try { bs.Body.SetMassInertia(inertia, mass); }
+        catch (ArgumentException) { bs.Body.SetMassInertia(JSymmetricMatrix.Identity * (mass / 6f), mass); }
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        if (rb.Live is not { } s) return;
+        var jb = s.Body;
+        if (rb.IsKinematic)
+        {
+            s.KinematicVelocity = J.V(jb.Velocity);
+            s.KinematicAngularVelocity = J.V(jb.AngularVelocity);
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            jb.MotionType = MotionType.Dynamic;
+            jb.Velocity = J.V(s.KinematicVelocity);
+            jb.AngularVelocity = J.V(rb.ClampAngular(s.KinematicAngularVelocity));
+        }
+        s.HasPendingPosition = s.HasPendingRotation = false;
+        s.AccumulatedForce = s.AccumulatedAcceleration = s.AccumulatedTorque = s.AccumulatedAngularAcceleration = Vector3.Zero;
+        jb.SetActivationState(true);
+    }
+
+    internal void TeleportFromTransform(Rigidbody rb)
+    {
+        if (rb.Live is not { } s) return;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        s.Body.Position = J.V(t.Position + Vector3.Transform(s.CenterOfMass, rot));
+        s.Body.Orientation = J.Q(rot);
+        s.WrittenVersion = t.Version;
+        s.HasInterpolation = false;
+        s.Disturbed = true;
+        s.PrevPosition = s.Body.Position;
+        s.PrevOrientation = s.Body.Orientation;
+    }
+
+    internal Vector3 BodyPosition(BodyState s)
+        => J.V(s.Body.Position) - Vector3.Transform(s.CenterOfMass, J.Q(s.Body.Orientation));
+
+    /// <summary>World inverse inertia applied to a world vector.</summary>
+    internal Vector3 ApplyInverseInertia(BodyState s, Vector3 torque)
+    {
+        var q = J.Q(s.Body.Orientation);
+        var local = J.V(Vector3.Transform(torque, Quaternion.Conjugate(q)));
+        var inv = s.Body.InverseInertia;
+        var r = JVector.Transform(local, inv);
+        return Vector3.Transform(J.V(r), q);
+    }
+}
