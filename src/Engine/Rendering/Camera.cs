@@ -73,8 +73,8 @@ public sealed class Camera : Component
     /// <summary>Width / height of what it renders into.</summary>
     public float Aspect => PixelHeight > 0 ? PixelWidth / (float)PixelHeight : 1f;
 
-    public int PixelWidth => TargetTexture is { } t && t != null ? t.Width : Renderer.ScreenWidth;
-    public int PixelHeight => TargetTexture is { } t && t != null ? t.Height : Renderer.ScreenHeight;
+    public int PixelWidth => TargetTexture is { } t && IsAlive(t) ? t.Width : Renderer.ScreenWidth;
+    public int PixelHeight => TargetTexture is { } t && IsAlive(t) ? t.Height : Renderer.ScreenHeight;
 
     /// <summary>World to camera space (x right, y up, z forward) without scale.</summary>
     public Matrix4x4 WorldToCameraMatrix
@@ -155,7 +155,7 @@ public sealed class Camera : Component
         get
         {
             var list = new List<Camera>();
-            foreach (var c in RenderRegistry.Current.Cameras) if (c != null && c.IsActiveAndEnabled) list.Add(c);
+            foreach (var c in RenderRegistry.Current.Cameras) if (IsAlive(c) && c.IsActiveAndEnabled) list.Add(c);
             list.Sort((a, b) => a.Depth.CompareTo(b.Depth));
             return list;
         }
@@ -189,8 +189,8 @@ public sealed class Light : Component
     {
         get
         {
-            if (RenderSettings.Sun is { } s && s != null && s.IsActiveAndEnabled) return s;
-            foreach (var l in RenderRegistry.Current.Lights) if (l != null && l.IsActiveAndEnabled) return l;
+            if (RenderSettings.Sun is { } s && IsAlive(s) && s.IsActiveAndEnabled) return s;
+            foreach (var l in RenderRegistry.Current.Lights) if (IsAlive(l) && l.IsActiveAndEnabled) return l;
             return null;
         }
     }
@@ -268,7 +268,7 @@ public static class RenderSettings
     internal static void SkyColors(out Color top, out Color horizon, out Color bottom)
     {
         top = SkyTopColor; horizon = SkyHorizonColor; bottom = SkyBottomColor;
-        if (Skybox is { } m && m != null)
+        if (Skybox is { } m && EngineObject.IsAlive(m))
         {
             top = m.HasProperty("_SkyColor") ? m.GetColor("_SkyColor") : m.Color;
             if (m.HasProperty("_HorizonColor")) horizon = m.GetColor("_HorizonColor");

@@ -100,7 +100,7 @@ public sealed class Material : Asset
     public void SetColor(string name, Color value) => colors[name] = value;
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
     public void SetFloat(string name, float value) => floats[name] = value;
-    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) && t != null ? t : null;
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) && IsAlive(t) ? t : null;
     public void SetTexture(string name, Texture? value) => textures[name] = value;
 
     public Vector2 GetTextureOffset(string name) => textureST.TryGetValue(name, out var st) ? new Vector2(st.Z, st.W) : Vector2.Zero;

@@ -15,7 +15,12 @@ public static class Renderer
     private static readonly List<Camera> frameCameras = new(8);
 
     /// <summary>True once a window's graphics context is ready (set by <see cref="InitializeGpu"/>).</summary>
-    public static bool GpuAvailable { get; private set; }
+    public static bool GpuAvailable => ReferenceEquals(backend, Backend.RaylibBackend.Instance);
+
+    /// <summary>Where draw lists and the overlay go: the window's graphics context, or nowhere headless.</summary>
+    private static Backend.IRenderBackend backend = Backend.HeadlessBackend.Instance;
+
+    internal static Backend.IRenderBackend CurrentBackend => backend;
 
     /// <summary>Size of the screen in pixels (<see cref="Platform.Screen"/>: the window's size, 1280x720 headless).</summary>
     public static int ScreenWidth => Platform.Screen.Width;
@@ -51,7 +56,7 @@ public static class Renderer
             // The context is gone with the window: forget the graphics copies without calling into it.
             Backend.GpuResources.Abandon();
             Backend.RaylibBackend.Abandon();
-            GpuAvailable = false;
+            backend = Backend.HeadlessBackend.Instance;
             startedByHost = false;
         }
     }
@@ -66,7 +71,7 @@ public static class Renderer
     {
         if (GpuAvailable) return;
         Backend.RaylibBackend.Initialize();
-        GpuAvailable = true;
+        backend = Backend.RaylibBackend.Instance;
     }
 
     /// <summary>Frees every graphics resource; call before closing the window.</summary>
@@ -75,7 +80,7 @@ public static class Renderer
         if (!GpuAvailable) return;
         Backend.GpuResources.ReleaseAll();
         Backend.RaylibBackend.Shutdown();
-        GpuAvailable = false;
+        backend = Backend.HeadlessBackend.Instance;
         startedByHost = false;
     }
 
@@ -154,14 +159,14 @@ public static class Renderer
     {
         LastDrawCalls = 0; LastTriangles = 0;
         FollowWindowHost();
-        if (GpuAvailable) Backend.RaylibBackend.BeginFrame();
+        backend.BeginFrame();
         frameCameras.Clear();
         foreach (var c in RenderRegistry.Current.Cameras)
-            if (c != null && c.IsActiveAndEnabled) frameCameras.Add(c);
+            if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled) frameCameras.Add(c);
         frameCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var c in frameCameras) RenderCamera(c);
         BeforeOverlay?.Invoke();
-        if (GpuAvailable) Backend.RaylibBackend.Draw2D(Draw2D.Batch);
+        backend.Draw2D(Draw2D.Batch);
         Draw2D.Batch.Reset();
         frameCameras.Clear();
     }
@@ -171,20 +176,13 @@ public static class Renderer
     {
         ArgumentNullException.ThrowIfNull(camera);
         var list = BuildDrawList(camera);
-        if (GpuAvailable) Backend.RaylibBackend.Execute(list, camera);
-        else if (camera.TargetTexture is { } rt && rt != null && camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
-        {
-            Color clear;
-            if (camera.ClearFlags == CameraClearFlags.SolidColor) clear = camera.BackgroundColor;
-            else { RenderSettings.SkyColors(out _, out clear, out _); }
-            rt.FillCpu(clear);
-        }
+        backend.Execute(list, camera);
     }
 
     /// <summary>The screen's pixels, row 0 at the bottom (headless: black).</summary>
     internal static (Color32[] pixels, int width, int height) ReadScreen()
     {
-        if (GpuAvailable && Backend.RaylibBackend.TryReadScreen(out var px, out int w, out int h)) return (px, w, h);
+        if (backend.TryReadScreen(out var px, out int w, out int h)) return (px, w, h);
         var black = new Color32[ScreenWidth * ScreenHeight];
         Array.Fill(black, Color32.Black);
         return (black, ScreenWidth, ScreenHeight);

@@ -115,7 +115,7 @@ public sealed class Texture2D : Texture
         Color32[]? px; int w, h;
         if (!PngDecoder.TryDecode(data, out px, out w, out h))
         {
-            if (!Renderer.GpuAvailable || !Backend.RaylibBackend.TryDecodeImage(data, out px, out w, out h)) return false;
+            if (!Renderer.CurrentBackend.TryDecodeImage(data, out px, out w, out h)) return false;
         }
         width = w; height = h; pixels = px!; IsReadable = true;
         Apply(markNonReadable);
@@ -220,7 +220,7 @@ public sealed class RenderTexture : Texture
     /// <summary>Pixels of the texture, row 0 at the bottom.</summary>
     internal Color32[] ReadBack()
     {
-        if (Renderer.GpuAvailable && Backend.RaylibBackend.TryReadRenderTexture(this, cpu)) return cpu;
+        if (Renderer.CurrentBackend.TryReadRenderTexture(this, cpu)) return cpu;
         return cpu;
     }
 
