@@ -433,25 +433,26 @@ public sealed class VM
                 case Op.V_DUP: { var p2 = spv; if (p2 < 0) throw Underflow(ValueType.Var); StackPush(sv[p2]); break; }
 
                 // A bool or number converted to var and straight back to a scalar type is converted directly, so
-                // numeric conversions box nothing; both instructions still count against the budget.
+                // numeric conversions box nothing; both instructions still count against the budget, and the var
+                // stack must have the room the boxed value would have taken.
                 case Op.B_TO_V:
                 {
                     var x = PopBool();
-                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { count++; PushConverted(x ? 1 : 0, x, (Op)code[pc]); pc++; }
+                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { RoomOnVarStack(); count++; PushConverted(x ? 1 : 0, x, (Op)code[pc]); pc++; }
                     else StackPush(x ? boxedTrue : boxedFalse);
                     break;
                 }
                 case Op.I_TO_V:
                 {
                     var x = PopInt();
-                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { count++; PushConverted(x, (Op)code[pc]); pc++; }
+                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { RoomOnVarStack(); count++; PushConverted(x, (Op)code[pc]); pc++; }
                     else StackPush((object)x);
                     break;
                 }
                 case Op.F_TO_V:
                 {
                     var x = PopFloat();
-                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { count++; PushConverted(x, (Op)code[pc]); pc++; }
+                    if (count < budget && pc < len && IsScalarFromVar(code[pc])) { RoomOnVarStack(); count++; PushConverted(x, (Op)code[pc]); pc++; }
                     else StackPush((object)x);
                     break;
                 }
@@ -720,6 +721,11 @@ public sealed class VM
     private static string Key(string? key) => key ?? throw new ScriptException("TypeError: the key is null");
 
     // ------------------------------------------------------------------------------ conversions from var
+
+    private void RoomOnVarStack()
+    {
+        if (spv + 1 >= sv.Length) throw Overflow(ValueType.Var);
+    }
 
     private static bool IsScalarFromVar(byte code) => code is >= (byte)Op.V_TO_B and <= (byte)Op.V_TO_S;
 

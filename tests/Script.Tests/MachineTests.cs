@@ -86,6 +86,32 @@ public class MachineTests
     public void MalformedCodeFailsInAnOrderlyWay(byte[] code, string message) =>
         Assert.Equal(message, Fault(code, locals: [0, 1, 0, 1, 1, 1, 0]));
 
+    public static TheoryData<Op, Op, bool> ScalarThroughVar => new()
+    {
+        { Op.B_TRUE, Op.V_TO_B, false }, { Op.B_TRUE, Op.V_TO_S, true },
+        { Op.I_CONST, Op.V_TO_I, false }, { Op.I_CONST, Op.V_TO_F, true },
+        { Op.F_CONST, Op.V_TO_F, false }, { Op.F_CONST, Op.V_TO_B, true },
+    };
+
+    // A scalar sent through var and back is converted without a box, but must still fail on a full var stack,
+    // exactly as it does when anything stands between the two instructions.
+    [Theory]
+    [MemberData(nameof(ScalarThroughVar))]
+    public void ScalarThroughAFullVarStackOverflowsWithOrWithoutAGap(Op load, Op back, bool gap)
+    {
+        var parts = Enumerable.Repeat((object)Op.V_NULL, VM.StackSize).ToList();
+        parts.Add(load);
+        if (load != Op.B_TRUE) parts.Add(0);
+        parts.Add(load switch { Op.B_TRUE => Op.B_TO_V, Op.I_CONST => Op.I_TO_V, _ => Op.F_TO_V });
+        if (gap) parts.Add(Op.NOP);
+        parts.Add(back);
+        var consts = new ValueSet(0, 1, 1, 0, 0, 0, 0);
+        Assert.Equal("Stack overflow on the Var stack (32 slots)", Fault(Code(parts.ToArray()), consts));
+        // With one slot free the same code runs.
+        parts.RemoveAt(0);
+        Exec(Code(parts.ToArray()), consts);
+    }
+
     [Fact]
     public void LongJumpsRunBothWays()
     {
