@@ -210,9 +210,10 @@ public sealed class TrackBuilder : Component
             var o = Instantiate(startSectionPrefab, new Vector3(0, 0, startOffset), Quaternion.Identity);
             originalStartSection = o.GetComponent<TrackSection>()
                 ?? throw new TrackBuildException($"start template '{startSectionPrefab.Name}' has no TrackSection");
-            originalStartSection.Initialize();
         }
+        // Every build prepares the start section again, also when it is reused from an earlier build in this scene.
         var start = originalStartSection;
+        start.Initialize();
         start.SceneObject.SetActive(false);
         start.SceneObject.SetActive(true);
         start.EnableColliders(true, true);

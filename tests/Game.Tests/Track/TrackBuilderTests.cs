@@ -192,9 +192,13 @@ public class TrackBuilderTests : TrackTest
         Assert.Null(stream.GetNextSymbol());
 
         // A second build in the scene reuses the start section, at the start offset, and the builder moves there.
+        // It prepares the section again: a start made longer since the first build is measured anew.
+        Assert.Equal(30, start!.length, 3);
+        start.SceneObject.Transform.Find(TrackSection.EndNodeName)!.LocalPosition = new Vector3(0, 0, 45);
         builder.ResetPool();
         builder.StartRun(level);
         Assert.Same(start, builder.activeSections[0]);
+        Assert.Equal(45, start.length, 3);
         Assert.Single(SceneObject.FindAllOfType<TrackSection>(), s => s.SceneObject.Name == "TestStart");
         Assert.Equal(new Vector3(0, 0, builder.startOffset), start!.Transform.Position);
         Assert.Equal(start.Transform.Position, builder.Transform.Position);
