@@ -151,6 +151,7 @@ public partial class BaseReplay
     /// <summary>False at once, without a report, when no file exists at the path.</summary>
     public bool LoadDataFromPath(string filePath, bool loadHeaderOnly)
     {
+        StartLoad(loadHeaderOnly);
         try
         {
             if (!File.Exists(filePath)) return false;
@@ -167,6 +168,7 @@ public partial class BaseReplay
     /// <summary>Loads a byte array that holds exactly one container.</summary>
     public bool LoadDataFromMemory(byte[]? buffer, bool loadHeaderOnly)
     {
+        StartLoad(loadHeaderOnly);
         try
         {
             ArgumentNullException.ThrowIfNull(buffer);
@@ -183,6 +185,7 @@ public partial class BaseReplay
     /// <summary>Loads the raw bytes of the packaged resource at the path; a missing resource is a reported failure.</summary>
     public bool LoadDataFromResources(string filePath, bool loadHeaderOnly)
     {
+        StartLoad(loadHeaderOnly);
         byte[]? bytes;
         try
         {
@@ -194,6 +197,12 @@ public partial class BaseReplay
             return false;
         }
         return LoadDataFromMemory(bytes, loadHeaderOnly);
+    }
+
+    // A full load that fails, for whatever reason, leaves no header-only replay behind.
+    private void StartLoad(bool loadHeaderOnly)
+    {
+        if (!loadHeaderOnly) IsHeaderOnly = false;
     }
 
     private bool LoadData(Stream input, bool loadHeaderOnly)
@@ -223,7 +232,6 @@ public partial class BaseReplay
             IsHeaderOnly = true;
             return true;
         }
-        IsHeaderOnly = false;
 
         long payloadLength = length - input.Position - FooterSize - TrailerSize;
         if (payloadLength < 0)

@@ -88,6 +88,28 @@ public class ContainerTests : WorldTest
     }
 
     [Fact]
+    public void AFailedFullLoadAfterAHeaderOnlyLoadLeavesNoHeaderOnlyReplay()
+    {
+        var good = Fixed(Payload(40)).SaveDataToMemory()!;
+        var damaged = (byte[])good.Clone();
+        damaged[^1] ^= 1;
+        foreach (Func<SceneReplay, bool> fullLoad in new Func<SceneReplay, bool>[]
+        {
+            r => r.LoadDataFromMemory(damaged, false),                  // trailer mismatch
+            r => r.LoadDataFromMemory(good[..SceneReplay.HeaderSize], false),   // cut short
+            r => r.LoadDataFromMemory(null, false),
+            r => r.LoadDataFromPath(Path.Combine(Path.GetTempPath(), "no-such-replay.rpl"), false),
+        })
+        {
+            var replay = Fixed(Payload(40));
+            Assert.True(replay.LoadDataFromMemory(good, true));
+            Assert.True(replay.IsHeaderOnly);
+            Assert.False(fullLoad(replay));
+            Assert.False(replay.IsHeaderOnly);
+        }
+    }
+
+    [Fact]
     public void RefusedHeaderGivesTheGamesError()
     {
         var bytes = new SceneReplay { HeaderMajor = 2, ExtraData = _ => { } }.SaveDataToMemory()!;
@@ -198,11 +220,15 @@ public class ContainerTests : WorldTest
             Assert.False(new SceneReplay { ThrowInSaveData = true }.SaveDataToPath(path));
             Assert.Equal(before, File.ReadAllBytes(path));
             Assert.Single(Directory.GetFiles(dir.FullName));
+            // A save whose move into place fails leaves nothing beside what stands there.
+            var taken = Directory.CreateDirectory(Path.Combine(dir.FullName, "taken.rpl")).FullName;
+            Assert.False(Fixed(Payload(30)).SaveDataToPath(taken));
+            Assert.Equal([path, taken], Directory.GetFileSystemEntries(dir.FullName).Order());
 
             var back = Fixed(Payload(30));
             Assert.True(back.LoadDataFromPath(path, false));
             Assert.False(back.LoadDataFromPath(Path.Combine(dir.FullName, "missing.rpl"), false));
-            Assert.Single(Reported);   // the refused save; a missing file is not reported
+            Assert.Equal(2, Reported.Count);   // the two refused saves; a missing file is not reported
         }
         finally
         {
