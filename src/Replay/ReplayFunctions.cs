@@ -154,6 +154,12 @@ public class ReplayFunctions
     /// The count of a timed event list and, when it is not empty, its items' timestamps; answers whether the
     /// items' own fields follow.
     /// </summary>
+    /// <summary>
+    /// The time an event is kept at: one noted before the replay's clock started (elapsed time is then NaN)
+    /// lies at the start of the recording, so it is written and played like any other.
+    /// </summary>
+    internal static float EventTime(float timestamp) => float.IsNaN(timestamp) ? 0f : timestamp;
+
     internal static bool WriteTimedCount<T>(BinaryWriter writer, List<T> items, Func<T, float> timestamp)
     {
         WriteCount(writer, items.Count);

@@ -132,6 +132,36 @@ public class ClockTests : WorldTest
     }
 
     [Fact]
+    public void EventsNotedBeforeTheClockStartsLieAtTheStartAndFireOnPlayback()
+    {
+        var fired = new List<string>();
+        var replay = new SceneReplay();
+        replay.AddFxRecordingSystem((type, _, _) => fired.Add($"fx {type}"));
+        replay.AddPickupRecordingSystem((index, _) => fired.Add($"pickup {index}"));
+        replay.Record();
+        replay.AddFxItem(4, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        replay.AddClaimedPickup(2, 1f);
+        replay.Start(0);
+        Run(replay, 0.1f, 5);
+        replay.AddFxItem(5, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        Run(replay, 0.1f, 5);
+        replay.Stop();
+        Assert.Equal([0f, 0f], new[] { replay.FxSystem!.items[0].timestamp, replay.PickupSystem!.pickupsClaimed[0].timestamp });
+
+        var back = new SceneReplay();
+        back.AddFxRecordingSystem((type, _, _) => fired.Add($"fx {type}"));
+        back.AddPickupRecordingSystem((index, _) => fired.Add($"pickup {index}"));
+        Assert.True(back.LoadDataFromMemory(replay.SaveDataToMemory(), false));
+        back.Play();
+        back.Start(0);
+        Run(back, 0.1f, 1);
+        back.UpdateClaimedPickups();
+        Assert.Equal(["fx 4", "pickup 2"], fired);
+        Run(back, 0.1f, 10);
+        Assert.Equal(["fx 4", "pickup 2", "fx 5"], fired);
+    }
+
+    [Fact]
     public void PlaybackAheadOfTheClockCatchesUpOneFramePerUpdate()
     {
         var (replay, stream) = TwoSegments();

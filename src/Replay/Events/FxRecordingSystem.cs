@@ -36,7 +36,7 @@ public class FxRecordingSystem
 
     public void AddFxItem(int type, float timestamp, Vector3 position, Quaternion rotation, Vector3 velocity)
     {
-        items.Add(new FxItem { timestamp = timestamp, type = type, position = position, rotation = rotation, velocity = velocity });
+        items.Add(new FxItem { timestamp = ReplayFunctions.EventTime(timestamp), type = type, position = position, rotation = rotation, velocity = velocity });
         current++;
     }
 

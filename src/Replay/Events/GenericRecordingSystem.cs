@@ -37,7 +37,7 @@ public class GenericRecordingSystem<T>
 
     public void AddItem(float timestamp, T data)
     {
-        items.Add(new GenericItem { timestamp = timestamp, data = data });
+        items.Add(new GenericItem { timestamp = ReplayFunctions.EventTime(timestamp), data = data });
         current++;
     }
 

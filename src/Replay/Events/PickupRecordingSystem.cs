@@ -37,7 +37,7 @@ public class PickupRecordingSystem
 
     public void AddClaimedPickup(float timestamp, int pickupid, float duration)
     {
-        pickupsClaimed.Add(new PickupItem { timestamp = timestamp, pickupIndex = pickupid, duration = duration });
+        pickupsClaimed.Add(new PickupItem { timestamp = ReplayFunctions.EventTime(timestamp), pickupIndex = pickupid, duration = duration });
         pickupClaimedCurrent++;
     }
 
