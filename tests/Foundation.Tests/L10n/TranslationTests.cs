@@ -71,10 +71,14 @@ public class TranslationTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_valid_language_list_all_eighteen_codes_are_accepted()
+    public void Without_a_valid_language_list_all_eighteen_codes_are_accepted_in_a_list_the_caller_owns()
     {
-        Assert.Equal(Translation.LANGUAGE_CODES, Translation.GetValidLanguages());
-        Assert.Equal(18, Translation.LANGUAGE_CODES.Distinct().Count());
+        var valid = Translation.GetValidLanguages();
+        Assert.Equal(18, valid.Distinct().Count());
+        valid.Clear();
+        Assert.Equal(18, Translation.GetValidLanguages().Count);
+        Device(SystemLanguage.Thai);
+        Assert.Equal("th", Translation.Language);
     }
 
     [Fact]

@@ -78,8 +78,11 @@ public class LevelTests : TrackTest
         db.SetLevelNumbers();
         db.SetLevelNames();
         Assert.Equal(("LEVEL 1", 0, 40), (db.data[0].name, db.data[0].levelNumber, db.data[0].seed));
+        // Fresh seeds for every row, none negative (a negative seed would draw anew at every build).
+        db.data[0].seed = db.data[1].seed = -1;
         db.RandomiseSeeds();
         Assert.All(db.data, d => Assert.InRange(d.seed, 0, int.MaxValue));
+        Assert.NotEqual(db.data[0].seed, db.data[1].seed);
         db.ClearDatabase();
         Assert.Empty(db.data);
     }
