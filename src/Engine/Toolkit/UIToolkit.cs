@@ -210,6 +210,18 @@ public static class UIToolkit
         }
     }
 
+    /// <summary>How many graphics the last listing holds (call <see cref="Refresh"/> first for an up-to-date one).</summary>
+    public static int ListedCount => State.ElementCount;
+
+    /// <summary>Graphic <paramref name="index"/> of the last listing, in drawing order (0 is drawn first).</summary>
+    public static ListedGraphic GetListed(int index)
+    {
+        var s = State;
+        if ((uint)index >= (uint)s.ElementCount) throw new ArgumentOutOfRangeException(nameof(index));
+        ref var e = ref s.Elements[index];
+        return new ListedGraphic(e.Graphic, e.Alpha, e.Interactable, e.Clipped ? e.Clip : null);
+    }
+
     /// <summary>Whether the groups of the last listing let <paramref name="g"/>'s controls be used.</summary>
     internal static bool ListedInteractable(Graphic g)
     {
