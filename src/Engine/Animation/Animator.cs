@@ -31,7 +31,6 @@ public sealed class Animator : Component
     // does not animate return to it when the state changes.
     private sealed class BoneCache
     {
-        public required Animator Owner;
         public readonly Dictionary<string, Bone> ByPath = new(StringComparer.Ordinal);
     }
 
@@ -47,7 +46,6 @@ public sealed class Animator : Component
     // instantiated template) starts from its own fresh runtime instead of sharing this one.
     private sealed class Runtime
     {
-        public required Animator Owner;
         public required AnimatorController Controller;
         public required double[] Values;
         public required AnimatorParameterType[] Types;
@@ -100,7 +98,7 @@ public sealed class Animator : Component
         get
         {
             if (controller is null) return null;
-            if (rt is null || !ReferenceEquals(rt.Owner, this)) rt = NewRuntime(controller);
+            rt ??= NewRuntime(controller);
             return rt;
         }
     }
@@ -117,7 +115,7 @@ public sealed class Animator : Component
             types[i] = ps[i].Type;
             index[StringToHash(ps[i].Name)] = i;
         }
-        var r = new Runtime { Owner = this, Controller = c, Values = values, Types = types, Index = index };
+        var r = new Runtime { Controller = c, Values = values, Types = types, Index = index };
         Enter(r, c.DefaultState, 0, 0);
         return r;
     }
@@ -422,7 +420,7 @@ public sealed class Animator : Component
 
     private Bone? BoneAt(string path)
     {
-        if (bones is null || !ReferenceEquals(bones.Owner, this)) bones = new BoneCache { Owner = this };
+        bones ??= new BoneCache();
         if (bones.ByPath.TryGetValue(path, out var b) && (b.Transform is null || EngineObject.IsAlive(b.Transform))) return b;
         var t = path.Length == 0 ? Transform : Transform.Find(path);
         b = new Bone { Transform = t };

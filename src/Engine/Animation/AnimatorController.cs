@@ -133,6 +133,7 @@ public sealed class AnimatorState
 /// The shared definition animators play: parameters, states (the first added is the default) and
 /// transitions. Each <see cref="Animator"/> keeps its own parameter values and current state.
 /// </summary>
+[SharedContent]
 public sealed class AnimatorController
 {
     private readonly List<AnimatorParameter> parameters = new();

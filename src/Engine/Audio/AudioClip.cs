@@ -4,6 +4,7 @@ namespace Brimlo.Engine.Audio;
 /// A piece of sound as PCM samples in memory: floats from -1 to 1, interleaved by channel. The game's
 /// sounds are made in code (<see cref="Synth"/>), so a clip is just its samples, rate and channel count.
 /// </summary>
+[SharedContent]
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;

@@ -5,6 +5,7 @@ namespace Brimlo.Engine.Audio;
 /// <summary>
 /// A named mix bus that sources output to: its volume and mute apply to every source routed to it.
 /// </summary>
+[SharedContent]
 public sealed class AudioGroup
 {
     private float volume = 1f;
@@ -59,7 +60,6 @@ public sealed class AudioSource : Component
     private readonly List<Voice> oneShots = new(2);
     private StreamVoice? output;
 
-    private StreamVoice? OwnOutput => output is not null && ReferenceEquals(output.Owner, this) ? output : null;
     private float panRight = 0.5f;
 
     /// <summary>The clip <see cref="Play"/> plays. Changing it stops the clip that was playing.</summary>
@@ -142,7 +142,7 @@ public sealed class AudioSource : Component
                 seconds = t;
                 feedFrame = t * clip!.SampleRate;
                 feeding = true;
-                OwnOutput?.Start(this);
+                output?.Start(this);
             }
             else pendingStart = t;
         }
@@ -181,7 +181,7 @@ public sealed class AudioSource : Component
     {
         StopMain();
         oneShots.Clear();
-        OwnOutput?.Stop();
+        output?.Stop();
     }
 
     private void StopMain()
@@ -191,7 +191,7 @@ public sealed class AudioSource : Component
         seconds = 0;
         feedFrame = 0;
         pendingStart = null;
-        if (oneShots.Count == 0) OwnOutput?.Stop();
+        if (oneShots.Count == 0) output?.Stop();
     }
 
     // ------------------------------------------------------------------------------------ per frame
@@ -203,7 +203,7 @@ public sealed class AudioSource : Component
     protected internal override void OnDestroyed()
     {
         Stop();
-        if (output is not null && ReferenceEquals(output.Owner, this)) output.Release();
+        output?.Release();
         output = null;
     }
 
@@ -268,7 +268,7 @@ public sealed class AudioSource : Component
     private void StartOutput()
     {
         if (!AudioSystem.IsDeviceOpen) return;
-        if (output is not null && (!output.IsValid || !ReferenceEquals(output.Owner, this))) output = null;
+        if (output is not null && !output.IsValid) output = null;
         output ??= new StreamVoice(this);
         UpdateOutput();
         output.Start(this);
@@ -277,7 +277,7 @@ public sealed class AudioSource : Component
     private void UpdateOutput()
     {
         if (output is null) return;
-        if (!AudioSystem.IsDeviceOpen || !output.IsValid || !ReferenceEquals(output.Owner, this)) { output = null; return; }
+        if (!AudioSystem.IsDeviceOpen || !output.IsValid) { output = null; return; }
         if (!IsPlaying) return;
         panRight = 0.5f;
         if (spatialBlend > 0f && AudioListener.Active is { } listener)

@@ -6,6 +6,7 @@ namespace Brimlo.Engine.Content;
 /// Optional base of data assets (typed records authored as JSON under the content folder). Any class can be
 /// loaded as a data asset; deriving from this one adds the resource's name and path and an after-load step.
 /// </summary>
+[SharedContent]
 public abstract class DataAsset
 {
     /// <summary>The last segment of the resource path (a palette's or data set's name).</summary>

@@ -3,6 +3,7 @@ using System.Text;
 namespace Brimlo.Engine.Content;
 
 /// <summary>A packaged file read as text or bytes (any extension: .txt, .json, .bytes, ...).</summary>
+[SharedContent]
 public sealed class TextAsset
 {
     private string? text;

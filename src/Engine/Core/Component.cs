@@ -67,6 +67,11 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => World.Current.Routines.StopAll(this);
 
+    /// <summary>Called on a copy made by instantiation once its fields are copied (see <see cref="World"/>'s
+    /// instantiation rules), before it joins a scene and before any other hook: build here whatever else the copy
+    /// must own instead of sharing it with the template.</summary>
+    protected internal virtual void OnCopied() { }
+
     // Lifecycle hooks.
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

@@ -42,13 +42,14 @@ public sealed partial class World
         {
             root = CopyObject(template, null, ctx);
             Type? lastType = null;
-            FieldCopier.Fixer? fixer = null;
+            FieldCopier.Plan? plan = null;
             foreach (var copy in ctx.Copies)
             {
                 var type = copy.GetType();
-                if (type != lastType) { fixer = FieldCopier.For(type); lastType = type; }
-                fixer?.Invoke(copy, ctx.Map);
+                if (type != lastType) { plan = FieldCopier.For(type); lastType = type; }
+                plan?.Fix(copy, plan.NewInstance?.Invoke(), ctx.Map);
             }
+            foreach (var copy in ctx.Copies) copy.OnCopied();
             wanted = want is null ? root : ctx.Map[want];
         }
         finally

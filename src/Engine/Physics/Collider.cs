@@ -18,8 +18,8 @@ public abstract class Collider : Component
     /// <summary>Identity of the registration (copies of a collider get their own).</summary>
     internal int Id => state?.Id ?? 0;
 
-    /// <summary>The live simulation state when registered and owned by this component.</summary>
-    internal ColliderState? Live => state is { } s && ReferenceEquals(s.Owner, this) && s.Registered ? s : null;
+    /// <summary>The live simulation state while it is registered.</summary>
+    internal ColliderState? Live => state is { Registered: true } s ? s : null;
 
     /// <summary>
     /// A trigger collider does not push anything: it reports overlaps through the trigger messages instead.
@@ -63,7 +63,7 @@ public abstract class Collider : Component
 
     protected internal override void OnDestroyed()
     {
-        if (state is { } s && ReferenceEquals(s.Owner, this)) s.World.RemoveCollider(this, destroying: true);
+        if (state is { } s) s.World.RemoveCollider(this, destroying: true);
     }
 
     protected internal override void OnParentChanged() => Live?.World.Rebind(this);

@@ -29,7 +29,7 @@ public abstract class Joint : Component
     /// <summary>The rigid body this joint belongs to (on its own object).</summary>
     public Rigidbody? Body => SceneObject.GetComponent<Rigidbody>();
 
-    internal JointState? Live => state is { } s && ReferenceEquals(s.Owner, this) && s.Registered ? s : null;
+    internal JointState? Live => state is { Registered: true } s ? s : null;
 
     /// <summary>Creates the constraints between two bodies in the physics world.</summary>
     internal abstract void Build(JWorld world, JBody body1, JBody body2, Vector3 worldAnchor, List<Constraint> constraints, List<Jitter2.Dynamics.Constraints.Joint> joints);

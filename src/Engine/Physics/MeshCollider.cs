@@ -59,14 +59,14 @@ public sealed class MeshCollider : Collider
         // The triangles this collider made for the same mesh last time are reused once they are out of the world
         // (re-enabled, re-activated, or its body rebuilt).
         var s = state;
-        if (s is not null && ReferenceEquals(s.Owner, this) && ReferenceEquals(s.SpareMesh, mesh) && s.Shapes.Count == 0 && AllDetached(s.SpareTriangles))
+        if (s is not null && ReferenceEquals(s.SpareMesh, mesh) && s.Shapes.Count == 0 && AllDetached(s.SpareTriangles))
         {
             output.AddRange(s.SpareTriangles);
             return;
         }
         var shapes = new RigidBodyShape[count];
         for (int i = 0; i < count; i++) shapes[i] = new TriangleColliderShape(this, mesh, i);
-        if (s is not null && ReferenceEquals(s.Owner, this))
+        if (s is not null)
         {
             s.SpareMesh = mesh;
             s.SpareTriangles = shapes;

@@ -9,6 +9,7 @@ namespace Brimlo.Engine;
 /// the physics meshes built from it for the last few placements (scale, and offset within a body), so enabling
 /// a collider again or enabling a copy does not build the triangles, their normals and neighbours anew.
 /// </summary>
+[SharedContent]
 internal sealed class MeshGeometry(Vector3[] vertices, int[] indices)
 {
     private const int Kept = 4;

@@ -28,8 +28,8 @@ public sealed class Rigidbody : Component
     /// <summary>Live simulation state while the body is registered with the physics world.</summary>
     internal BodyState? state;
 
-    /// <summary>The simulation state when it is registered and really belongs to this component.</summary>
-    internal BodyState? Live => state is { } s && ReferenceEquals(s.Owner, this) && s.Registered ? s : null;
+    /// <summary>The simulation state when it is registered and its registration holds.</summary>
+    internal BodyState? Live => state is { Registered: true } s ? s : null;
 
     /// <summary>Mass in kilograms; must be positive.</summary>
     public float Mass

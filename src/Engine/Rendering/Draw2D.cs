@@ -29,6 +29,7 @@ public struct UIVertex
 /// <summary>A fragment program for 2D geometry (GLSL 330). It receives <c>fragUv0</c>..<c>fragUv3</c>
 /// (vec4), <c>fragColor</c> (vec4), <c>fragNormal</c> (vec3), <c>fragTangent</c> (vec4), the sampler
 /// <c>texture0</c>, and writes <c>finalColor</c>.</summary>
+[SharedContent]
 public sealed class Shader2D
 {
     private Shader2D(string name, string fragmentSource) { Name = name; FragmentSource = fragmentSource; }

@@ -11,6 +11,7 @@ namespace Brimlo.Engine.Rendering;
 /// glyphs with these same advances. A pixel size is the height from the lowest descender to the
 /// highest ascender.
 /// </summary>
+[SharedContent]
 public sealed class Font
 {
     private readonly byte[] data;

@@ -123,9 +123,9 @@ public sealed class Spline : Component
     {
         get
         {
-            if (path is null || !ReferenceEquals(path.Owner, this))
+            if (path is null)
             {
-                path = new SplinePath { Owner = this };
+                path = new SplinePath();
                 everBuilt = false;
             }
             return path;

@@ -41,9 +41,6 @@ public sealed class SplinePath
     private double[] sampleDist = [];
     private int sampleCount;
 
-    /// <summary>The component this path belongs to (a copied component sees another owner and makes its own).</summary>
-    internal object? Owner;
-
     public int PointCount => pointCount;
     public int SegmentCount => Math.Max(pointCount - 1, 0);
 

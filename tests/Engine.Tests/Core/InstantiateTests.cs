@@ -14,7 +14,7 @@ public class InstantiateTests : WorldTest
         public SceneObject? Target;
         public Holder? Sibling;
         public Transform? Outside;
-        public Data? Shared;
+        public Data? Settings;
         public List<int> Numbers = new();
         public List<Transform> Points = new();
         public Component[] Parts = [];
@@ -37,7 +37,7 @@ public class InstantiateTests : WorldTest
         var hc = child.AddComponent<Holder>();
         var data = new Data { Value = 7 };
         h.Number = 5; h.Text = "t"; h.Offset = new Vector3(1, 2, 3);
-        h.Target = grand; h.Sibling = hc; h.Outside = outside.Transform; h.Shared = data;
+        h.Target = grand; h.Sibling = hc; h.Outside = outside.Transform; h.Settings = data;
         h.Numbers.Add(1); h.Points.Add(child.Transform); h.Points.Add(outside.Transform);
         h.Parts = [hc, outside.Transform]; h.Counts["x"] = 1; h.Anything = hc;
         Action cb = () => { }; h.Callback = cb;
@@ -63,7 +63,8 @@ public class InstantiateTests : WorldTest
         Assert.Same(cgrand, ch.Target);
         Assert.Same(cchild.GetComponent<Holder>(), ch.Sibling);
         Assert.Same(outside.Transform, ch.Outside);
-        Assert.Same(data, ch.Shared);
+        Assert.NotSame(data, ch.Settings);
+        Assert.Equal(7, ch.Settings!.Value);
         Assert.Same(cb, ch.Callback);
         Assert.NotSame(h.Numbers, ch.Numbers);
         Assert.Equal([1], ch.Numbers);
@@ -79,6 +80,58 @@ public class InstantiateTests : WorldTest
         ch.Numbers.Add(2);
         Assert.Equal([1], h.Numbers);
         Assert.Same(grand, h.Target);
+    }
+
+    [SharedContent]
+    private sealed class Palette { public int Hue; }
+
+    private sealed class Helper { public readonly List<int> Seen = []; }
+
+    private sealed class Pooled : Component
+    {
+        private readonly Queue<int> pending = new();
+        private readonly Helper helper = new();
+        private Helper? lazy;
+        private Palette? palette;
+        public int CopiedCalls;
+
+        public Queue<int> Pending => pending;
+        public Helper Helper => helper;
+        public Helper Lazy => lazy ??= new Helper();
+        public Palette? Palette { get => palette; set => palette = value; }
+        protected internal override void OnCopied() => CopiedCalls++;
+    }
+
+    [Fact]
+    public void ACopyOwnsItsQueuesAndHelpersAndSharesOnlyMarkedContent()
+    {
+        var template = W.CreateTemplate("pooled");
+        var p = template.AddComponent<Pooled>();
+        p.Pending.Enqueue(1);
+        p.Helper.Seen.Add(1);
+        p.Lazy.Seen.Add(1);
+        p.Palette = new Palette { Hue = 3 };
+
+        var first = EngineObject.Instantiate(template).GetComponent<Pooled>()!;
+        var second = EngineObject.Instantiate(template).GetComponent<Pooled>()!;
+        first.Pending.Enqueue(2);
+        first.Helper.Seen.Add(2);
+        first.Lazy.Seen.Add(2);
+
+        // A queue is a collection of its own with the template's items; other private run state starts as a
+        // newly made component has it, one of its own for each copy.
+        Assert.Equal([1], p.Pending);
+        Assert.Equal([1, 2], first.Pending);
+        Assert.Equal([1], second.Pending);
+        Assert.Equal([1], p.Helper.Seen);
+        Assert.Equal([2], first.Helper.Seen);
+        Assert.NotSame(first.Helper, second.Helper);
+        Assert.Equal([1], p.Lazy.Seen);
+        Assert.Equal([2], first.Lazy.Seen);
+        Assert.Empty(second.Lazy.Seen);
+        // Content marked as shared is the template's own; the hook runs once on each copy, never on the template.
+        Assert.Same(p.Palette, first.Palette);
+        Assert.Equal((0, 1, 1), (p.CopiedCalls, first.CopiedCalls, second.CopiedCalls));
     }
 
     [Fact]

@@ -5,7 +5,7 @@ namespace Brimlo.Engine.Toolkit;
 /// <summary>Base of the layout groups: padding, child alignment, the sizes it asks for and placing children.</summary>
 public abstract class LayoutGroup : LayoutComponent, ILayoutElement
 {
-    protected RectOffset padding = new();
+    [Authored] protected RectOffset padding = new();
     protected TextAnchor childAlignment = TextAnchor.UpperLeft;
     private readonly Vector2[] totalMin = new Vector2[1], totalPreferred = new Vector2[1], totalFlexible = new Vector2[1];
     private protected readonly List<RectTransform> rectChildren = [];
