@@ -8,7 +8,7 @@ public partial class MissionsSystem
     /// One processing pass: expires assigned missions a day old, measures every active achievement, records
     /// completions, moves the player up the ranks and turns an offered reward set into an owed one.
     /// </summary>
-    private static void Process()
+    internal static void Process()
     {
         RefreshDate();
         var user = user_;

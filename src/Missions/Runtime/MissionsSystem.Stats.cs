@@ -51,7 +51,7 @@ public partial class MissionsSystem
     protected static void ClearProgressiveStats() => progressiveStats.Clear();
 
     /// <summary>Applies every queued change in order, with the companions of each statistic.</summary>
-    private static void ApplyStatMods()
+    internal static void ApplyStatMods()
     {
         RefreshDate();
         var user = user_;
