@@ -68,4 +68,21 @@ public static partial class Persist
         lock (saveQueueLock)
             return saveQueues.GetValueOrDefault(Path.GetFullPath(mainPath)) ?? Task.CompletedTask;
     }
+
+    /// <summary>
+    /// Blocks until every background save queued so far for the main file has finished, or the timeout has
+    /// passed (for quitting or going to the background without losing a queued save). True when all finished.
+    /// </summary>
+    public static bool WaitForSaves(string mainPath, TimeSpan timeout)
+    {
+        try
+        {
+            return WhenSavesDone(mainPath).Wait(timeout);
+        }
+        catch (AggregateException)
+        {
+            // A save that failed has finished all the same; its copies are as they were.
+            return true;
+        }
+    }
 }

@@ -38,6 +38,7 @@ public class BrimloGlobal : Global
         GameServices.playSoundEffect = static (type, pitch, volume, positional, attach, parent)
             => AudioManager.PlaySoundEffect((AudioManager.SoundType)type, pitch, volume, positional, attach, parent);
         Track.TrackContent.Connect();
+        Items.ItemContent.Register();
     }
 
     protected override void OnCreate()
@@ -50,15 +51,25 @@ public class BrimloGlobal : Global
             Settings.GetString("app.package_name", "com.kelmorgames.brimlo"));
         setupAds?.Invoke();
         CloudSettings.Setup();
-        StartSession();
+        GameData.StartSession();
         createQualityManager?.Invoke();
     }
 
-    /// <summary>Counts the launch in the preference "sessions" (created with 0 on the first launch).</summary>
-    private static void StartSession()
+    /// <summary>How long quitting or going to the background waits for the save game's queued saves.</summary>
+    public static readonly TimeSpan PendingSaveWait = TimeSpan.FromSeconds(3);
+
+    // A save queued at the end of a run would be lost if the process ended before its write: quitting and
+    // going to the background finish the queued saves first (bounded, so a stuck disk cannot hang the app).
+    protected override void OnAppPause(bool paused)
     {
-        Prefs.SetInt("sessions", Prefs.HasKey("sessions") ? Prefs.GetInt("sessions") + 1 : 0);
-        Prefs.Save();
+        base.OnAppPause(paused);
+        if (paused) GameData.FinishPendingSaves(PendingSaveWait);
+    }
+
+    protected override void OnAppQuit()
+    {
+        base.OnAppQuit();
+        GameData.FinishPendingSaves(PendingSaveWait);
     }
 
     protected override void MuteGame(string reason) => GameManager.MuteGame();
