@@ -24,60 +24,6 @@ public sealed class Routine
 
 internal enum WaitKind { Frame, ScaledSeconds, RealSeconds, Condition, Custom, Routine, SceneLoad }
 
-/// <summary>Something a routine can yield to wait on.</summary>
-public abstract class WaitBase { }
-
-/// <summary>A custom wait: the routine resumes on the first frame where <see cref="KeepWaiting"/> is false (tested once per frame).</summary>
-public abstract class CustomWait : WaitBase
-{
-    public abstract bool KeepWaiting { get; }
-}
-
-/// <summary>The wait kinds.</summary>
-public static class Wait
-{
-    /// <summary>Scaled seconds: stands still while the time scale is 0. Resumes in the first frame whose scaled time
-    /// reached the start time plus <paramref name="seconds"/> (never the frame it was started in).</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The time is not a number.</exception>
-    public static WaitBase Seconds(float seconds) => new SecondsWait(Checked(seconds), realTime: false);
-
-    /// <summary>Unscaled real seconds.</summary>
-    /// <exception cref="ArgumentOutOfRangeException">The time is not a number.</exception>
-    public static WaitBase RealSeconds(float seconds) => new SecondsWait(Checked(seconds), realTime: true);
-
-    private static float Checked(float seconds)
-        => float.IsNaN(seconds) ? throw new ArgumentOutOfRangeException(nameof(seconds), "a wait needs a number of seconds") : seconds;
-
-    public static readonly WaitBase NextFrame = new NextFrameWait();
-
-    /// <summary>Resumes after the frame was rendered (the same frame when yielded before the render phase).</summary>
-    public static readonly WaitBase EndOfFrame = new EndOfFrameWait();
-
-    /// <summary>Resumes right after the next physics step (after its simulation and contact messages).</summary>
-    public static readonly WaitBase PhysicsStep = new PhysicsStepWait();
-
-    /// <summary>Resumes on the first frame where the condition is true (tested once per frame, from the next frame on).</summary>
-    public static WaitBase Until(Func<bool> condition) => new ConditionWait(condition ?? throw new ArgumentNullException(nameof(condition)), until: true);
-
-    /// <summary>Resumes on the first frame where the condition is false (tested once per frame, from the next frame on).</summary>
-    public static WaitBase While(Func<bool> condition) => new ConditionWait(condition ?? throw new ArgumentNullException(nameof(condition)), until: false);
-
-    internal sealed class SecondsWait(float seconds, bool realTime) : WaitBase
-    {
-        public float Seconds { get; } = seconds;
-        public bool RealTime { get; } = realTime;
-    }
-
-    internal sealed class NextFrameWait : WaitBase { }
-    internal sealed class EndOfFrameWait : WaitBase { }
-    internal sealed class PhysicsStepWait : WaitBase { }
-
-    internal sealed class ConditionWait(Func<bool> condition, bool until) : WaitBase
-    {
-        public bool Done => condition() == until;
-    }
-}
-
 /// <summary>Runs routines for the world; owner-less routines (owner null) are host routines that outlive scene loads.</summary>
 public sealed partial class RoutineRunner
 {

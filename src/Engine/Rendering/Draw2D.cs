@@ -81,7 +81,8 @@ public static class Draw2D
         Batch.AddGeometry(v, QuadIndices, texture, shader);
     }
 
-    private static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
+    // An array rather than a constant span: unoptimised builds make a field handle for the span on every call.
+    private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
 
     /// <summary>A whole sprite stretched over the rectangle.</summary>
     public static void Sprite(Sprite sprite, RectF rect, Color tint) => Quad(sprite.Texture, rect, sprite.OuterUV, tint);

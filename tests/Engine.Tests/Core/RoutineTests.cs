@@ -210,4 +210,33 @@ public class RoutineTests : WorldTest
         c.SceneObject.SetActive(false);
         Assert.True(c.Started.IsDone);
     }
+
+    private static IEnumerator WaitsInALoop(List<int> resumes, Func<int, float> length, bool real)
+    {
+        for (int i = 0; ; i++)
+        {
+            yield return real ? Wait.RealSeconds(length(i)) : Wait.Seconds(length(i));
+            resumes.Add(Time.FrameCount);
+        }
+    }
+
+    [Fact]
+    public void WaitingRoutinesAllocateNothingPerFrameAndStillWaitTheirLength()
+    {
+        var resumes = new List<int>(4096);
+        var longer = new List<int>(4096);
+        var h = NewHost();
+        h.StartRoutine(WaitsInALoop(new List<int>(4096), static _ => 0.02f, real: false));
+        h.StartRoutine(WaitsInALoop(new List<int>(4096), static _ => 0.02f, real: true));
+        // Ever new lengths: past the kept ones the waits come from the reused ring.
+        h.StartRoutine(WaitsInALoop(resumes, static i => 1e-6f * (i + 1), real: false));
+        h.StartRoutine(WaitsInALoop(longer, static _ => 0.05f, real: true));
+        for (int i = 0; i < 300; i++) Frame();
+        SteadyAllocations.AssertNone(300, _ => Frame());
+        // A wait shorter than a frame resumes every frame; the longer one resumes every fourth frame (0.05 s at 60 fps).
+        Assert.True(resumes.Count > 550, $"{resumes.Count} resumes");
+        Assert.Equal(resumes.Count - 1, resumes[^1] - resumes[0]);
+        for (int i = longer.Count - 20; i < longer.Count; i++) Assert.Equal(longer[i - 1] + 3, longer[i]);
+        Assert.Empty(Errors);
+    }
 }

@@ -175,18 +175,16 @@ public sealed class WindowRenderingTests : IDisposable
         {
             Lit = false, Blend = Brimlo.Engine.Rendering.BlendMode.Additive, VertexColors = true,
         };
-        long allocated = 0;
-        for (int frame = 0; frame < 40; frame++)
+        void Frame()
         {
             World.Current.Step(1f / 60f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             Draw2D.Text(Font.Default, "Brimlo", new Vector2(10, 20), 24, RColor.White);
             Renderer.DrawFrame();
             Raylib.EndDrawing();
-            if (frame >= 20) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        for (int frame = 0; frame < 20; frame++) Frame();
+        SteadyAllocations.AssertNone(20, _ => Frame());
         Assert.Equal(10, fx.ParticleCount);
-        Assert.Equal(0, allocated);
     }
 }
