@@ -128,6 +128,8 @@ public sealed class GenerationRules
         foreach (var rule in ordered)
             if (!rules.TryAdd(rule.symbol, rule))
                 throw new GrammarException($"symbol '{rule.symbol}' heads more than one rule");
+        if (EndlessRuleCheck.FindEndlessRule(ordered, rules) is { } endless)
+            throw new GrammarException($"rule '{endless}' expands forever: none of its productions ever reaches a terminal or ends");
     }
 
     private ProductionRule ParseRule(string head, List<string> lines, ref int n)

@@ -96,9 +96,10 @@ public sealed class ProductionContext
             ref readonly var entry = ref production[current];
             if (produced == 0)
             {
-                if (entry.min > entry.max + 1)
+                long end = (long)entry.max + 1;
+                if (entry.min > end)
                     throw new GrammarException($"count range {entry.min}-{entry.max} of '{entry.symbol}' has its minimum above its maximum");
-                toProduce = rng.Range(entry.min, entry.max + 1);
+                toProduce = rng.Range(entry.min, (int)Math.Min(end, int.MaxValue));
             }
             if (produced < toProduce)
             {

@@ -3,6 +3,15 @@ namespace Brimlo.Game.Track;
 /// <summary>Expands a grammar lazily and depth first from an axiom into a stream of terminal symbols.</summary>
 public sealed class SequenceProducer
 {
+    /// <summary>
+    /// Most expansion steps from one terminal to the next: a rules text that loops without emitting (under
+    /// the producer's state, or by its weights) fails here instead of spinning.
+    /// </summary>
+    public const int MaxStepsBetweenTerminals = 100_000;
+
+    /// <summary>Most productions open at once: a text that nests ever deeper fails here instead of exhausting memory.</summary>
+    public const int MaxDepth = 4096;
+
     public SeededRandom rng;
     public readonly int state;
     public readonly GenerationRules rules;
@@ -36,8 +45,10 @@ public sealed class SequenceProducer
     /// <summary>The next terminal, or null when the stream has ended; <paramref name="mode"/> gets the producing context's mode bits.</summary>
     public string? GetNextSymbol(out int mode)
     {
-        while (contextStack.Count > 0)
+        for (int steps = 0; contextStack.Count > 0; steps++)
         {
+            if (steps >= MaxStepsBetweenTerminals)
+                throw new GrammarException($"the expansion ran {MaxStepsBetweenTerminals} steps without reaching a terminal");
             var top = contextStack.Peek();
             var symbol = top.GetNextSymbol(rng, out bool tail);
             // A tail context is popped before its last symbol expands, so right recursion keeps the stack flat.
@@ -48,6 +59,8 @@ public sealed class SequenceProducer
                 mode = top.mode;
                 return symbol;
             }
+            if (contextStack.Count >= MaxDepth)
+                throw new GrammarException($"rule '{symbol}' nests more than {MaxDepth} productions deep");
             float f = (float)rng.NextDouble();
             contextStack.Push(new ProductionContext(rule.GetProduction(f, state), top.mode | rule.mode));
         }
