@@ -10,88 +10,146 @@ namespace Brimlo.Engine.Rendering;
 /// </summary>
 internal static class PngDecoder
 {
+    /// <summary>Widest and tallest image decoded.</summary>
+    public const int MaxDimension = 8192;
+
+    /// <summary>Most pixels decoded (64 MB of RGBA): a larger header fails before anything is allocated.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    /// <summary>First size of the buffer that the image data decompresses into; it doubles as data arrives.</summary>
+    private const int InitialRawCapacity = 64 * 1024;
+
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
+    /// <summary>Whether the bytes start with the PNG signature (whatever follows).</summary>
+    public static bool IsPng(byte[] data) => data.Length >= 8 && data.AsSpan(0, 8).SequenceEqual(Signature);
+
+    /// <summary>
+    /// Decodes PNG bytes. Any malformed, truncated or oversized image answers false; the memory taken
+    /// follows the data present, up to <see cref="MaxPixels"/>.
+    /// </summary>
     public static bool TryDecode(byte[] data, out Color32[]? pixels, out int width, out int height)
     {
         pixels = null; width = height = 0;
-        try { return Decode(data, out pixels, out width, out height); }
-        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException or EndOfStreamException)
+        try
         {
-            pixels = null; width = height = 0;
-            return false;
+            if (Decode(data, out pixels, out width, out height)) return true;
         }
+        catch (Exception e) when (e is InvalidDataException or IOException or IndexOutOfRangeException or ArgumentException
+                                      or OverflowException or NotSupportedException or InvalidOperationException)
+        {
+        }
+        pixels = null; width = height = 0;
+        return false;
     }
+
+    private readonly record struct Header(int Width, int Height, int BitDepth, int ColorType, int Channels);
 
     private static bool Decode(byte[] data, out Color32[]? pixels, out int width, out int height)
     {
         pixels = null; width = height = 0;
-        if (data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) return false;
-        int pos = 8, bitDepth = 0, colorType = 0, interlace = 0;
+        if (!IsPng(data)) return false;
+        int pos = 8;
+        Header? header = null;
         byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();
-        bool sawHeader = false, sawEnd = false;
         while (pos + 8 <= data.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(data.AsSpan(pos));
             if (len < 0 || pos + 12L + len > data.Length) return false;
             var type = System.Text.Encoding.ASCII.GetString(data, pos + 4, 4);
             var body = data.AsSpan(pos + 8, len);
+            if (header is null && type != "IHDR") return false;
             switch (type)
             {
                 case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(body);
-                    height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
-                    bitDepth = body[8]; colorType = body[9]; interlace = body[12];
-                    sawHeader = true;
+                    if (header is not null || !TryReadHeader(body, out var h)) return false;
+                    header = h;
                     break;
-                case "PLTE": palette = body.ToArray(); break;
+                case "PLTE":
+                    if (len == 0 || len % 3 != 0 || len > 256 * 3) return false;
+                    palette = body.ToArray();
+                    break;
                 case "tRNS": trns = body.ToArray(); break;
                 case "IDAT": idat.Write(body); break;
-                case "IEND": sawEnd = true; break;
             }
             pos += 12 + len;
-            if (sawEnd) break;
+            if (type == "IEND") break;
         }
-        if (!sawHeader || width <= 0 || height <= 0 || (long)width * height > 1 << 26 || interlace != 0) return false;
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
-        if (channels == 0) return false;
-        if (colorType == 3 && palette is null) return false;
-        if (bitDepth is not (1 or 2 or 4 or 8 or 16) || (colorType is 2 or 4 or 6 && bitDepth < 8) || (colorType == 3 && bitDepth == 16)) return false;
+        if (header is not { } hd) return false;
+        if (hd.ColorType == 3 && palette is null) return false;
 
-        int bitsPerPixel = channels * bitDepth;
-        int stride = (width * bitsPerPixel + 7) / 8;
+        int bitsPerPixel = hd.Channels * hd.BitDepth;
+        int stride = (int)(((long)hd.Width * bitsPerPixel + 7) / 8);
         int bpp = Math.Max(1, bitsPerPixel / 8);
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) return false;
-                read += n;
-            }
-        }
+        if (!TryInflate(idat, (long)(stride + 1) * hd.Height, out var raw)) return false;
 
+        width = hd.Width; height = hd.Height;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        pixels = new Color32[width * height];
+        var result = new Color32[width * height];
         for (int y = 0; y < height; y++)
         {
             int off = y * (stride + 1);
             byte filter = raw[off];
             Array.Copy(raw, off + 1, cur, 0, stride);
-            Unfilter(filter, cur, prev, bpp);
+            if (!Unfilter(filter, cur, prev, bpp)) return false;
             int outRow = (height - 1 - y) * width;
-            for (int x = 0; x < width; x++) pixels[outRow + x] = Pixel(cur, x, colorType, bitDepth, palette, trns);
+            for (int x = 0; x < width; x++)
+                if (!TryPixel(cur, x, hd, palette, trns, out result[outRow + x])) return false;
             (prev, cur) = (cur, prev);
         }
+        pixels = result;
         return true;
     }
 
-    private static void Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
+    /// <summary>The image header: within the size limits, a known colour type at a depth it allows, non-interlaced.</summary>
+    private static bool TryReadHeader(ReadOnlySpan<byte> body, out Header header)
+    {
+        header = default;
+        if (body.Length != 13) return false;
+        int w = BinaryPrimitives.ReadInt32BigEndian(body), h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+        int depth = body[8], colorType = body[9];
+        if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels) return false;
+        if (body[10] != 0 || body[11] != 0 || body[12] != 0) return false; // compression, filter method, interlace
+        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        if (channels == 0) return false;
+        if (depth is not (1 or 2 or 4 or 8 or 16) || (colorType is 2 or 4 or 6 && depth < 8) || (colorType == 3 && depth == 16)) return false;
+        header = new Header(w, h, depth, colorType, channels);
+        return true;
+    }
+
+    /// <summary>
+    /// Inflates the joined image data into exactly <paramref name="expected"/> bytes. The zlib header must
+    /// name deflate without a preset dictionary (PNG allows none); the buffer grows as data decompresses,
+    /// so a header that claims a large image costs memory only for the data that is really there.
+    /// </summary>
+    private static bool TryInflate(MemoryStream idat, long expected, out byte[] raw)
+    {
+        raw = [];
+        if (idat.Length < 2 || expected > int.MaxValue) return false;
+        var head = idat.GetBuffer();
+        int cmf = head[0], flg = head[1];
+        if ((cmf & 0x0F) != 8 || cmf >> 4 > 7 || ((cmf << 8) | flg) % 31 != 0 || (flg & 0x20) != 0) return false;
+
+        idat.Position = 0;
+        var buffer = new byte[(int)Math.Min(expected, InitialRawCapacity)];
+        int read = 0;
+        using (var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true))
+        {
+            while (read < expected)
+            {
+                if (read == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(expected, 2L * buffer.Length));
+                int n = z.Read(buffer, read, buffer.Length - read);
+                if (n == 0) return false;
+                read += n;
+            }
+        }
+        raw = buffer;
+        return true;
+    }
+
+    private static bool Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
     {
         switch (filter)
         {
@@ -109,12 +167,15 @@ internal static class PngDecoder
                     cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
                 }
                 break;
-            default: throw new InvalidDataException($"unknown PNG filter {filter}");
+            default: return false;
         }
+        return true;
     }
 
-    private static Color32 Pixel(byte[] row, int x, int colorType, int depth, byte[]? palette, byte[]? trns)
+    /// <summary>One pixel of an unfiltered row; false for a palette index beyond the palette.</summary>
+    private static bool TryPixel(byte[] row, int x, in Header hd, byte[]? palette, byte[]? trns, out Color32 pixel)
     {
+        int depth = hd.BitDepth, colorType = hd.ColorType;
         byte S(int channel, int channels)
         {
             if (depth == 16) return row[(x * channels + channel) * 2];
@@ -134,18 +195,20 @@ internal static class PngDecoder
                     int key = (trns[0] << 8 | trns[1]) * 255 / ((1 << depth) - 1);
                     if (key == g) a = 0;
                 }
-                return new Color32(g, g, g, a);
+                pixel = new Color32(g, g, g, a);
+                return true;
             }
-            case 2: return new Color32(S(0, 3), S(1, 3), S(2, 3), 255);
+            case 2: pixel = new Color32(S(0, 3), S(1, 3), S(2, 3), 255); return true;
             case 3:
             {
                 int i = S(0, 1);
-                if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
+                if (i * 3 + 2 >= palette!.Length) { pixel = default; return false; }
                 byte a = trns is not null && i < trns.Length ? trns[i] : (byte)255;
-                return new Color32(palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], a);
+                pixel = new Color32(palette[i * 3], palette[i * 3 + 1], palette[i * 3 + 2], a);
+                return true;
             }
-            case 4: { byte g = S(0, 2); return new Color32(g, g, g, S(1, 2)); }
-            default: return new Color32(S(0, 4), S(1, 4), S(2, 4), S(3, 4));
+            case 4: { byte g = S(0, 2); pixel = new Color32(g, g, g, S(1, 2)); return true; }
+            default: pixel = new Color32(S(0, 4), S(1, 4), S(2, 4), S(3, 4)); return true;
         }
     }
 }

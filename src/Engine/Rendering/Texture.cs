@@ -108,15 +108,17 @@ public sealed class Texture2D : Texture
 
     /// <summary>Decodes PNG bytes into this texture (resizing it). JPEG and other formats decode
     /// through the graphics backend when a window is open. False (texture unchanged) when the data
-    /// cannot be decoded.</summary>
+    /// cannot be decoded, or is a PNG beyond the decoder's limits.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
         Color32[]? px; int w, h;
-        if (!PngDecoder.TryDecode(data, out px, out w, out h))
+        // A PNG that our decoder refuses is not handed on: the decoder's limits hold with and without a window.
+        if (PngDecoder.IsPng(data))
         {
-            if (!Renderer.CurrentBackend.TryDecodeImage(data, out px, out w, out h)) return false;
+            if (!PngDecoder.TryDecode(data, out px, out w, out h)) return false;
         }
+        else if (!Renderer.CurrentBackend.TryDecodeImage(data, out px, out w, out h)) return false;
         width = w; height = h; pixels = px!; IsReadable = true;
         Apply(markNonReadable);
         return true;

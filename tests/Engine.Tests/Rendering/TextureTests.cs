@@ -1,41 +1,11 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Numerics;
 using Brimlo.Engine.Rendering;
+using static Brimlo.Engine.Tests.Rendering.PngFixture;
 
 namespace Brimlo.Engine.Tests.Rendering;
 
 public class TextureTests
 {
-    /// <summary>A minimal PNG writer: one chunk each, the given filter byte on every row.</summary>
-    private static byte[] Png(int w, int h, byte colorType, byte[][] rows, byte filter = 0, byte[]? palette = null, byte[]? trns = null)
-    {
-        using var ms = new MemoryStream();
-        ms.Write([137, 80, 78, 71, 13, 10, 26, 10]);
-        void Chunk(string type, byte[] body)
-        {
-            Span<byte> len = stackalloc byte[4];
-            BinaryPrimitives.WriteInt32BigEndian(len, body.Length);
-            ms.Write(len);
-            var tb = System.Text.Encoding.ASCII.GetBytes(type);
-            ms.Write(tb); ms.Write(body);
-            ms.Write(new byte[4]); // the reader does not check CRCs
-        }
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
-        ihdr[8] = 8; ihdr[9] = colorType;
-        Chunk("IHDR", ihdr);
-        if (palette is not null) Chunk("PLTE", palette);
-        if (trns is not null) Chunk("tRNS", trns);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
-            foreach (var r in rows) { z.WriteByte(filter); z.Write(r); }
-        Chunk("IDAT", raw.ToArray());
-        Chunk("IEND", []);
-        return ms.ToArray();
-    }
-
     [Fact]
     public void PngRowsLoadBottomUp()
     {
