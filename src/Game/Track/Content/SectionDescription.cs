@@ -42,16 +42,14 @@ public sealed class SectionDescription : DataAsset
     /// <summary>Lines of coins; each authored coin becomes a row of four across the road when the section is prepared.</summary>
     public CoinLine[] coins = [];
 
-    /// <summary>Checks what the builder relies on; answers the first fault, or null.</summary>
+    /// <summary>Checks what the builder relies on (fields present and in bounds, then the shape of the track); answers the first fault, or null.</summary>
     public string? Validate()
     {
-        if (points.Length < 6) return "needs at least six centre points";
+        if (SectionChecks.FirstFault(this) is { } bounds) return bounds;
         var first = points[0];
         if (first.x != 0 || first.y != 0 || first.z != 0) return "the first centre point must be at the origin";
         for (var i = 1; i < points.Length; i++)
             if (!(points[i].z > points[i - 1].z)) return $"centre point {i} does not run further toward +z";
-        foreach (var p in points)
-            if (Math.Abs(p.x) > 10f) return $"centre point at z {p.z} leaves the riders' band of x = ±10";
         if (points[^1].x != 0) return "the last centre point must be on x = 0";
         // Three level points on x = 0, LeadStep apart, at each end: the track's main spline then bends through
         // a join exactly as each section's own spline does, so the ground meets the riders' path there.
@@ -63,16 +61,15 @@ public sealed class SectionDescription : DataAsset
             if (b.x != 0 || b.y != points[^1].y || b.z != points[^1].z - i * LeadStep) return $"the section must end with two level points {LeadStep} apart on x = 0 before its last";
         }
         if (points[^1].bank != 0 || first.bank != 0) return "a section must start and end unbanked";
-        foreach (var g in gaps)
-            if (!(g.to > g.from) || g.from <= points[0].z || g.to >= points[^1].z) return $"gap {g.from}-{g.to} is empty or outside the section";
-        if (poolInstances < 1) return "poolInstances must be at least 1";
-        if (!(apron >= 0)) return "the apron cannot be negative";
-        foreach (var f in features)
-            if (string.IsNullOrEmpty(f.type)) return "a feature has no type";
+        for (var i = 0; i < gaps.Length; i++)
+        {
+            var g = gaps[i];
+            if (!(g.to > g.from) || g.from <= points[0].z || g.to >= points[^1].z) return $"gaps[{i}] {g.from}-{g.to} is empty or outside the section";
+        }
         return null;
     }
 
-    public float Length => points.Length == 0 ? 0 : points[^1].z;
+    public float Length => points is not { Length: > 0 } ? 0 : points[^1].z;
 }
 
 /// <summary>A point of the centre line; <c>bank</c> rolls the road (degrees, positive lowers the left edge).</summary>
@@ -118,7 +115,7 @@ public sealed class TrackProfiles : DataAsset
     public Color ColorOf(string? key, Color fallback)
     {
         if (key is null) return fallback;
-        if (colors.TryGetValue(key, out var hex)) key = hex;
+        if (colors?.TryGetValue(key, out var hex) == true && hex is not null) key = hex;
         return TryParseColor(key, out var c) ? c : fallback;
     }
 

@@ -26,8 +26,10 @@ public static class SectionTemplateBuilder
         ArgumentNullException.ThrowIfNull(d);
         ArgumentNullException.ThrowIfNull(palette);
         if (d.Validate() is { } fault) throw new InvalidOperationException($"section \"{name}\": {fault}");
-        if (!palette.profiles.TryGetValue(d.profile, out var profile))
+        if (palette.profiles is null || !palette.profiles.TryGetValue(d.profile, out var profile))
             throw new InvalidOperationException($"section \"{name}\": no cross-profile \"{d.profile}\"");
+        if (SectionChecks.ProfileFault(d.profile, profile) is { } profileFault)
+            throw new InvalidOperationException($"section \"{name}\": {profileFault}");
 
         var low = new SectionPath(d, LowStep);
         var high = new SectionPath(d, HighStep);
@@ -70,7 +72,6 @@ public static class SectionTemplateBuilder
         var coins = Child(root, TrackSection.CoinsName, Vector3.Zero);
         foreach (var line in d.coins)
         {
-            if (!(line.step > 0)) throw new InvalidOperationException($"section \"{name}\": a coin line needs a positive step");
             for (var z = line.from; z <= line.to + 0.01f; z += line.step)
             {
                 var f = high.AtZ(z);
