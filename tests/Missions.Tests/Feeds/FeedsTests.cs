@@ -11,8 +11,9 @@ public class FeedsTests : MissionsFixture
 
     [Theory]
     [InlineData("b", 175, 1, 0.5f, 75, 150)]
-    // Two ranks with one threshold: reached, not a division by zero.
+    // The last rank is full.
     [InlineData("c2", 250, 3, 1f, 0, 0)]
+    // Two ranks with one threshold: reached, not a division by zero.
     [InlineData("c", 400, 2, 1f, 150, 0)]
     public void Rank_progress_toward_the_next(string rank, long xp, int index, float progress, long value, long toNext)
     {
