@@ -40,6 +40,10 @@ public static class Renderer
     /// toolkit queues its canvases here.</summary>
     internal static event Action? BeforeOverlay;
 
+    /// <summary>Raised in <see cref="DrawFrame"/> after every canvas was queued: what is queued here draws above
+    /// everything else (a full-screen ad, a developer overlay).</summary>
+    public static event Action? TopOverlay;
+
     private static bool startedByHost;
 
     /// <summary>With the window host's window open, the graphics side starts on the first drawn frame
@@ -166,6 +170,7 @@ public static class Renderer
         frameCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var c in frameCameras) RenderCamera(c);
         BeforeOverlay?.Invoke();
+        TopOverlay?.Invoke();
         backend.Draw2D(Draw2D.Batch);
         Draw2D.Batch.Reset();
         frameCameras.Clear();

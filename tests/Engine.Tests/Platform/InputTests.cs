@@ -176,4 +176,36 @@ public sealed class InputTests : IDisposable
         });
         Assert.Equal((1f, true, TouchPhase.Moved), (Input.GetAxisRaw("Horizontal"), Input.GetButton("Submit"), Input.GetTouch(0).Phase));
     }
+
+    private sealed class RecordingCapture : IInputCapture
+    {
+        public readonly List<(bool Escape, bool Left, int Touches)> Seen = [];
+        public void Capture(InputFrame frame) => Seen.Add((frame.Keys.Contains(KeyCode.Escape), frame.MouseButtons[0], frame.Touches.Count));
+    }
+
+    [Fact]
+    public void A_capture_sees_the_raw_frame_and_the_game_sees_no_press_until_it_is_taken_away()
+    {
+        script.Press(KeyCode.Escape).MouseDown(0, new Vector2(30, 40)).TouchDown(5, new Vector2(1, 2));
+        Frame();
+        Assert.Equal(2, Input.TouchCount);
+
+        var capture = new RecordingCapture();
+        Input.Capture = capture;
+        Frame();
+        Assert.Equal((true, true, 1), capture.Seen[^1]);
+        Assert.False(Input.GetKey(KeyCode.Escape));
+        Assert.True(Input.GetKeyUp(KeyCode.Escape)); // a key held when the layer came up ends for the game
+        Assert.False(Input.GetMouseButton(0));
+        Assert.All(Input.Touches, t => Assert.Equal(TouchPhase.Ended, t.Phase));
+        Assert.Equal(new Vector2(30, 40), Input.MousePosition);
+        Frame();
+        Assert.Equal(0, Input.TouchCount);
+
+        Input.Capture = null;
+        Frame();
+        Assert.True(Input.GetKeyDown(KeyCode.Escape));
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(2, capture.Seen.Count);
+    }
 }

@@ -74,4 +74,21 @@ public class Draw2DTests : WorldTest
         Assert.Equal(font.LineHeight(20), cmds[1].Position.Y, 3);
         Assert.True(cmds[1].Position.X > 0); // right-aligned
     }
+
+    [Fact]
+    public void The_top_overlay_is_queued_after_every_canvas()
+    {
+        var order = new List<string>();
+        Action canvases = () => { Draw2D.Rect(new RectF(0, 0, 10, 10), Color.Red); order.Add("canvas"); };
+        Action top = () => order.Add($"top after {Draw2D.Queue.VertexSpan.Length} vertices");
+        Renderer.BeforeOverlay += canvases;
+        Renderer.TopOverlay += top;
+        try { Renderer.DrawFrame(); }
+        finally
+        {
+            Renderer.BeforeOverlay -= canvases;
+            Renderer.TopOverlay -= top;
+        }
+        Assert.Equal(["canvas", "top after 4 vertices"], order);
+    }
 }

@@ -65,11 +65,21 @@ public static class Input
     /// <summary>Whether the held left mouse button also counts as touch 0.</summary>
     public static bool MouseAsTouch { get; set; } = true;
 
+    /// <summary>A layer above the game (a full-screen ad, say) that takes every press while it is set: it sees each
+    /// frame's raw state first, and the game then sees no key, button, touch, scroll or gamepad (held ones end).
+    /// The mouse position, presence and focus still pass.</summary>
+    public static IInputCapture? Capture { get; set; }
+
     /// <summary>Reads the source: call once at the start of every frame (the host does).</summary>
     public static void Update()
     {
         Frame.Clear();
         source.Read(Frame);
+        if (Capture is { } capture)
+        {
+            capture.Capture(Frame);
+            Frame.Swallow();
+        }
 
         // Copied key by key: UnionWith takes any sequence and so boxes the set's enumerator every frame.
         PreviousHeld.Clear();
@@ -114,6 +124,7 @@ public static class Input
     /// <summary>Forgets everything held (a new source, a new test).</summary>
     public static void Reset()
     {
+        Capture = null;
         Held.Clear(); PreviousHeld.Clear(); Down.Clear(); Up.Clear();
         Array.Clear(MouseHeld); Array.Clear(MousePrevious);
         TouchPositions.Clear(); CurrentTouches.Clear();

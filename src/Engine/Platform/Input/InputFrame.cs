@@ -29,6 +29,23 @@ public sealed class InputFrame
         MousePresent = true;
         Focused = true;
     }
+
+    /// <summary>Drops every press (keys, buttons, touches, scroll, gamepads); the pointer's position stays.</summary>
+    internal void Swallow()
+    {
+        Keys.Clear();
+        Array.Clear(MouseButtons);
+        Touches.Clear();
+        Gamepads.Clear();
+        Scroll = default;
+    }
+}
+
+/// <summary>Takes a frame's input before the game sees it (see <see cref="Input.Capture"/>).</summary>
+public interface IInputCapture
+{
+    /// <summary>The raw state of this frame; the caller swallows it afterwards, so keep what you need.</summary>
+    void Capture(InputFrame frame);
 }
 
 /// <summary>A finger on the screen (<see cref="Cancelled"/>: the system took it away).</summary>
