@@ -18,6 +18,12 @@ public static class GameServices
     /// <summary>Whether the game's sound effects are switched on.</summary>
     public static Func<bool> soundEnabled = static () => true;
 
+    /// <summary>
+    /// The game's audio manager's sound switch, or null while the game scene has no audio manager (the fader
+    /// fades the listener volume only while there is one and its switch is on).
+    /// </summary>
+    public static Func<bool?> audioManagerSoundEnabled = static () => null;
+
     /// <summary>Plays a sound effect: type, pitch factor, volume factor, positional, attached, parent.</summary>
     public static Action<byte, float, float, bool, bool, Transform?> playSoundEffect = static (_, _, _, _, _, _) => { };
 

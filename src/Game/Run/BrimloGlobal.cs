@@ -35,6 +35,7 @@ public class BrimloGlobal : Global
         GameServices.muteGame = GameManager.MuteGame;
         GameServices.unmuteGame = GameManager.UnmuteGame;
         GameServices.soundEnabled = AudioManager.SoundOn;
+        GameServices.audioManagerSoundEnabled = static () => AudioManager.instance is { } m ? m.soundEnabled : null;
         GameServices.playSoundEffect = static (type, pitch, volume, positional, attach, parent)
             => AudioManager.PlaySoundEffect((AudioManager.SoundType)type, pitch, volume, positional, attach, parent);
         Track.TrackContent.Connect();

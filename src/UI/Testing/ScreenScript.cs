@@ -9,7 +9,7 @@ namespace Brimlo.UI.Testing;
 
 /// <summary>
 /// A headless screen test, written as steps: a fresh world at a known screen size with scripted input, an
-/// overlay canvas and an event system; frames step at a fixed 1/60 s. Steps press keys, click controls and
+/// overlay canvas and an event system, and the UI kit's process-wide state reset; frames step at a fixed 1/60 s. Steps press keys, click controls and
 /// wait until something holds (with a frame limit); assertions look at what the toolkit would draw. A failing
 /// step throws <see cref="ScreenTestFailure"/> naming the step and listing those before it; an exception that a
 /// component reports during a frame fails the frame. Dispose it at the end of the test.
@@ -33,6 +33,7 @@ public sealed class ScreenScript : IDisposable
     public ScreenScript(int width = 1280, int height = 720)
     {
         World.Reset();
+        UIKitState.Reset();
         Time.TimeScale = 1;
         previousHandler = World.UnhandledException;
         World.UnhandledException = (e, _) => reported.Add(e);

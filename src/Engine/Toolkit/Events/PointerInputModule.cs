@@ -131,6 +131,120 @@ public abstract class PointerInputModule : BaseInputModule
         return GetLastPointerEventData(pointerId) is { } data && EngineObject.IsAlive(data.PointerEnter);
     }
 
+    /// <summary>The first half of a press: eligible for a click, no delta, not dragging, the press position and
+    /// raycast kept, and the selection cleared when the press lands elsewhere.</summary>
+    protected void BeginPress(PointerEventData pointerEvent, SceneObject? over)
+    {
+        pointerEvent.EligibleForClick = true;
+        pointerEvent.Delta = Vector2.Zero;
+        pointerEvent.Dragging = false;
+        pointerEvent.UseDragThreshold = true;
+        pointerEvent.PressPosition = pointerEvent.Position;
+        pointerEvent.PointerPressRaycast = pointerEvent.PointerCurrentRaycast;
+        DeselectIfSelectionChanged(over, pointerEvent);
+    }
+
+    /// <summary>The second half of a press: pointer-down up the hierarchy, the pressed object, click counting
+    /// (a press on the same object within 0.3 s counts on), and the drag target.</summary>
+    protected static void Press(PointerEventData pointerEvent, SceneObject? over)
+    {
+        var newPressed = ExecuteEvents.ExecuteHierarchy(over, pointerEvent, ExecuteEvents.PointerDownHandler);
+        var newClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        newPressed ??= newClick;
+        float time = Time.UnscaledTime;
+        if (newPressed is not null && ReferenceEquals(newPressed, pointerEvent.LastPress))
+            pointerEvent.ClickCount = time - pointerEvent.ClickTime < 0.3f ? pointerEvent.ClickCount + 1 : 1;
+        else pointerEvent.ClickCount = 1;
+        pointerEvent.PointerPress = newPressed;
+        pointerEvent.RawPointerPress = over;
+        pointerEvent.PointerClick = newClick;
+        pointerEvent.ClickTime = time;
+        pointerEvent.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(over);
+        if (pointerEvent.PointerDrag is not null)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.InitializePotentialDragHandler);
+    }
+
+    /// <summary>A release: pointer-up, then a click on the pressed object when it is the hit's click handler, else
+    /// a drop after a drag; the drag ends.</summary>
+    protected static void Release(PointerEventData pointerEvent, SceneObject? over)
+    {
+        ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerUpHandler);
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(over);
+        if (pointerEvent.PointerPress is not null && ReferenceEquals(pointerEvent.PointerPress, clickHandler) && pointerEvent.EligibleForClick)
+            ExecuteEvents.Execute(pointerEvent.PointerPress, pointerEvent, ExecuteEvents.PointerClickHandler);
+        else if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.ExecuteHierarchy(over, pointerEvent, ExecuteEvents.DropHandler);
+        pointerEvent.EligibleForClick = false;
+        pointerEvent.PointerPress = null;
+        pointerEvent.RawPointerPress = null;
+        if (pointerEvent.PointerDrag is not null && pointerEvent.Dragging)
+            ExecuteEvents.Execute(pointerEvent.PointerDrag, pointerEvent, ExecuteEvents.EndDragHandler);
+        pointerEvent.Dragging = false;
+        pointerEvent.PointerDrag = null;
+    }
+
+    /// <summary>A touch's press (exit and enter toward the hit, then the press) and release (then pointer exit).</summary>
+    protected void ProcessTouchPress(PointerEventData pointerEvent, bool pressed, bool released)
+    {
+        var over = pointerEvent.PointerCurrentRaycast.SceneObject;
+        if (pressed)
+        {
+            BeginPress(pointerEvent, over);
+            if (!ReferenceEquals(pointerEvent.PointerEnter, over))
+            {
+                HandlePointerExitAndEnter(pointerEvent, over);
+                pointerEvent.PointerEnter = over;
+            }
+            Press(pointerEvent, over);
+        }
+        if (released)
+        {
+            Release(pointerEvent, over);
+            ExecuteEvents.ExecuteHierarchy(pointerEvent.PointerEnter, pointerEvent, ExecuteEvents.PointerExitHandler);
+            pointerEvent.PointerEnter = null;
+        }
+    }
+
+    /// <summary>The mouse of one frame: each button's press, move and drag (the left one also moves), then the wheel.</summary>
+    protected void ProcessMouseState(MouseState state)
+    {
+        var left = state.GetButtonState(PointerButton.Left);
+        ProcessMousePress(left);
+        ProcessMove(left.ButtonData);
+        ProcessDrag(left.ButtonData);
+        ProcessMousePress(state.GetButtonState(PointerButton.Right));
+        ProcessDrag(state.GetButtonState(PointerButton.Right).ButtonData);
+        ProcessMousePress(state.GetButtonState(PointerButton.Middle));
+        ProcessDrag(state.GetButtonState(PointerButton.Middle).ButtonData);
+        var data = left.ButtonData;
+        if (data.ScrollDelta != Vector2.Zero)
+        {
+            var handler = ExecuteEvents.GetEventHandler<IScrollHandler>(data.PointerCurrentRaycast.SceneObject);
+            ExecuteEvents.ExecuteHierarchy(handler, data, ExecuteEvents.ScrollHandler);
+        }
+    }
+
+    /// <summary>One mouse button's press and release; a release ends with exit and enter handling when the pointer moved off.</summary>
+    protected virtual void ProcessMousePress(MouseButtonEventData data)
+    {
+        var pointerEvent = data.ButtonData;
+        var over = pointerEvent.PointerCurrentRaycast.SceneObject;
+        if (data.PressedThisFrame())
+        {
+            BeginPress(pointerEvent, over);
+            Press(pointerEvent, over);
+        }
+        if (data.ReleasedThisFrame())
+        {
+            Release(pointerEvent, over);
+            if (!ReferenceEquals(over, pointerEvent.PointerEnter))
+            {
+                HandlePointerExitAndEnter(pointerEvent, null);
+                HandlePointerExitAndEnter(pointerEvent, over);
+            }
+        }
+    }
+
     /// <summary>Every pointer leaves what it hovers, all records are forgotten and nothing stays selected.</summary>
     protected void ClearSelection()
     {
