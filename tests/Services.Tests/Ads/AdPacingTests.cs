@@ -3,11 +3,8 @@ using Brimlo.Services.Tests.Support;
 
 namespace Brimlo.Services.Tests.Ads;
 
-public sealed class AdPacingTests : IDisposable
+public sealed class AdPacingTests : AdTest
 {
-    private readonly AdScope ads = new();
-
-    public void Dispose() => ads.Dispose();
 
     /// <summary>Closes the interstitial on screen once its countdown allows and lets the show task end.</summary>
     private void WatchToTheEnd(Brimlo.Engine.Routine show)

@@ -5,11 +5,8 @@ using Brimlo.Services.Tests.Support;
 
 namespace Brimlo.Services.Tests.Ads;
 
-public sealed class InterstitialAdTests : IDisposable
+public sealed class InterstitialAdTests : AdTest
 {
-    private readonly AdScope ads = new();
-
-    public void Dispose() => ads.Dispose();
 
     [Fact]
     public void A_load_failure_before_the_show_does_not_report_the_next_shown_ad_closed_so_the_game_stays_muted_under_it()

@@ -5,11 +5,8 @@ using Brimlo.Services.Tests.Support;
 
 namespace Brimlo.Services.Tests.Ads;
 
-public sealed class MediationStartupTests : IDisposable
+public sealed class MediationStartupTests : AdTest
 {
-    private readonly AdScope ads = new();
-
-    public void Dispose() => ads.Dispose();
 
     [Theory]
     [InlineData(0, false)]

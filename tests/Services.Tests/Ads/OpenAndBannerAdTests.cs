@@ -4,11 +4,8 @@ using Brimlo.Services.Tests.Support;
 
 namespace Brimlo.Services.Tests.Ads;
 
-public sealed class OpenAndBannerAdTests : IDisposable
+public sealed class OpenAndBannerAdTests : AdTest
 {
-    private readonly AdScope ads = new();
-
-    public void Dispose() => ads.Dispose();
 
     [Fact]
     public void Without_its_ad_unit_the_app_open_ad_asks_the_sdk_nothing()

@@ -5,17 +5,14 @@ using Brimlo.Services.Tests.Support;
 
 namespace Brimlo.Services.Tests.Ads;
 
-public sealed class RewardedVideoTests : IDisposable
+public sealed class RewardedVideoTests : AdTest
 {
-    private readonly AdScope ads = new();
     private readonly List<string> calls = [];
 
     public RewardedVideoTests()
     {
         ads.Script.RewardedSeconds = 2;
     }
-
-    public void Dispose() => ads.Dispose();
 
     private void Request(string tag = "")
         => AdMediation.ShowRewardedVideo((name, amount) => calls.Add($"{tag}reward {name} {amount}"), () => calls.Add(tag + "closed"),
