@@ -105,4 +105,31 @@ public static class MathX
     /// <summary>Float equality within a relative tolerance (|a-b| &lt; max(1e-6 * max(|a|,|b|), 8 * epsilon)).</summary>
     public static bool Approximately(float a, float b)
         => MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), float.Epsilon * 8f);
+
+    /// <summary>
+    /// One critically damped step from <paramref name="current"/> toward <paramref name="target"/>: reaches it in
+    /// about <paramref name="smoothTime"/> seconds without overshooting; <paramref name="velocity"/> carries the
+    /// motion from step to step; the change per second is limited to <paramref name="maxSpeed"/>.
+    /// </summary>
+    public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float maxSpeed, float deltaTime)
+    {
+        smoothTime = MathF.Max(0.0001f, smoothTime);
+        var omega = 2f / smoothTime;
+        var x = omega * deltaTime;
+        var exp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var change = current - target;
+        var maxChange = maxSpeed * smoothTime;
+        change = Math.Clamp(change, -maxChange, maxChange);
+        var aim = current - change;
+        var temp = (velocity + omega * change) * deltaTime;
+        velocity = (velocity - omega * temp) * exp;
+        var result = aim + (change + temp) * exp;
+        // Never past the target.
+        if (target - current > 0 == result > target)
+        {
+            result = target;
+            velocity = deltaTime > 0 ? (result - target) / deltaTime : 0;
+        }
+        return result;
+    }
 }

@@ -186,6 +186,7 @@ public static class Props
         box.IsTrigger = true;
         box.Size = new Vector3(60f, 14f, 2f);
         box.Center = new Vector3(0, 6f, 0);
+        end.AddComponent<Run.EndTrigger>();
     }
 
     /// <summary>An arch over the road: two towers and a banner; the finish's banner is chequered.</summary>
