@@ -1,6 +1,6 @@
 using Brimlo.Engine;
 
-namespace Brimlo.Engine.Tests.Math;
+namespace Brimlo.Engine.Tests;
 
 public class SmoothDampTests
 {
