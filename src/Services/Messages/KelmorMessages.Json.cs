@@ -29,7 +29,18 @@ public static partial class KelmorMessages
     internal static JsonObject? ReadObject(string? text) =>
         text != null && Json.TryParse(text, out object? value) ? value as JsonObject : null;
 
-    private static string? StringOf(JsonObject map, string key) => map.Get(key) as string;
+    /// <summary>The text form of a record's parse: false for a text that is not JSON, not an object or of forbidden kinds.</summary>
+    private static bool ParseText(string? json, Func<JsonObject?, bool> parse)
+    {
+        try
+        {
+            return ReadObject(json) is { } map && parse(map);
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
 
     /// <summary>A value that is present but of a kind a format forbids: the parse of the whole record fails.</summary>
     internal static FormatException WrongKind(string key, object? value, string wanted) =>

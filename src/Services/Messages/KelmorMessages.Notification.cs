@@ -35,17 +35,7 @@ public static partial class KelmorMessages
         public void OnUpdate() => onUpdate?.Invoke();
 
         /// <summary>Fills the notification from a JSON text; false for anything that is not a valid notification object.</summary>
-        public bool Parse(string? json)
-        {
-            try
-            {
-                return ReadObject(json) is { } map && Parse(map);
-            }
-            catch (FormatException)
-            {
-                return false;
-            }
-        }
+        public bool Parse(string? json) => ParseText(json, Parse);
 
         /// <summary>
         /// Fills the notification from a read map; false without a map or a non-empty "id". A value of a kind the

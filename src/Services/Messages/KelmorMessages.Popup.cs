@@ -51,17 +51,7 @@ public static partial class KelmorMessages
         public string GetButtonLabel(int index) => Translation.Str(buttons![index].label) ?? "";
 
         /// <summary>Fills the popup from a JSON text; false for a text that is not a valid popup object.</summary>
-        public bool Parse(string? json)
-        {
-            try
-            {
-                return ReadObject(json) is { } map && Parse(map);
-            }
-            catch (FormatException)
-            {
-                return false;
-            }
-        }
+        public bool Parse(string? json) => ParseText(json, Parse);
 
         /// <summary>
         /// Fills the popup from a read map (any object parses); false without a map. An image of a forbidden kind or
