@@ -3,7 +3,11 @@ using System.Reflection;
 
 namespace Brimlo.Engine;
 
-/// <summary>Sends a message by method name to the components of an object (cached per type and name).</summary>
+/// <summary>
+/// Sends a message by method name to the components of an object (cached per type and name). Only the game's
+/// own receivers hear it: methods declared outside the engine. The engine's components (and the engine base
+/// classes of game components) never do, so an animation event named like an engine method ("Play") calls nothing.
+/// </summary>
 internal static class MessageDispatch
 {
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> cache = new();
@@ -26,9 +30,11 @@ internal static class MessageDispatch
         }
     }
 
+    private static readonly Assembly EngineAssembly = typeof(Component).Assembly;
+
     private static MethodInfo? Lookup(Type type, string name)
     {
-        for (var t = type; t is not null && t != typeof(EngineObject); t = t.BaseType)
+        for (var t = type; t is not null && t.Assembly != EngineAssembly; t = t.BaseType)
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 if (m.Name == name && m.GetParameters().Length <= 1) return m;

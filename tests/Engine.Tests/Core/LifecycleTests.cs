@@ -384,6 +384,19 @@ public class FrameChangeTests : WorldTest
         Assert.Throws<InvalidOperationException>(() => o.SendMessage("Fail"));
     }
 
+    [Fact]
+    public void SendMessageReachesOnlyTheGamesReceiversNotEngineMethods()
+    {
+        var o = new SceneObject("o");
+        var fx = o.AddComponent<Brimlo.Engine.Rendering.ParticleSystem>();
+        fx.Stop();
+        var a = o.AddComponent<Receiver>();
+        o.SendMessage("Play");
+        o.SendMessage("Ping");
+        Assert.False(fx.IsPlaying);
+        Assert.Equal([-1], a.Got);
+    }
+
     private sealed class Receiver : Component
     {
         public readonly List<int> Got = new();
