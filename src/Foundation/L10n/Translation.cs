@@ -63,11 +63,13 @@ public sealed class Translation
 
     public static bool Has(string key) => _instance?.lookupTable is { } t && t.ContainsKey(key);
 
-    /// <summary>The key's text in the player's language, else in English, else the key itself.</summary>
+    /// <summary>The key's text in the player's language, else in English, else the key itself. Before the app host
+    /// exists (and nothing made the instance) it answers the key without making the instance, so the tables are
+    /// built later with the host's extra files.</summary>
     public static string? Get(string key)
     {
-        var self = instance;
-        if (self.lookupTable is null) return key;
+        var self = _instance ?? (Global.instance == null ? null : instance);
+        if (self?.lookupTable is null) return key;
         if (self.lookupTable.TryGetValue(key, out var text)) return text;
         if (self._Language != "en" && self.englishTable is not null && self.englishTable.TryGetValue(key, out var en)) return en;
         return key;
@@ -189,8 +191,10 @@ public sealed class TranslationSwapperDatabase
 {
     private static TranslationSwapperDatabase? _instance;
 
-    /// <summary>Loads the packaged swap table (the content layer fills it in); none by default.</summary>
-    public static Func<string, TranslationSwapperDatabase?> load = static _ => null;
+    /// <summary>Reads the packaged swap table from the content; tests put in their own.</summary>
+    public static Func<string, TranslationSwapperDatabase?> load = LoadPackaged;
+
+    private static TranslationSwapperDatabase? LoadPackaged(string path) => Resources.Load<TranslationSwapperDatabase>(path);
 
     public List<TranslationSwapperData> data_ = new();
     private readonly Dictionary<object, TranslationSwapperData> dict = new();
@@ -199,7 +203,7 @@ public sealed class TranslationSwapperDatabase
     {
         get
         {
-            if (_instance is null || _instance.unloaded)
+            if (_instance is null || _instance.unloaded || IsPackaged && !Resources.IsLoaded(_instance))
             {
                 _instance = load("Common/TranslationSwapperDatabase");
                 _instance?.Sort();
@@ -208,8 +212,11 @@ public sealed class TranslationSwapperDatabase
         }
     }
 
-    /// <summary>Set when the asset is unloaded, so the next use loads it again.</summary>
+    /// <summary>Set when the asset is unloaded, so the next use loads it again (a packaged table that the content
+    /// unloaded is noticed without it).</summary>
     public bool unloaded;
+
+    private static bool IsPackaged => load == LoadPackaged;
 
     public static object? GetSwappedFont(object? key)
     {
@@ -221,8 +228,16 @@ public sealed class TranslationSwapperDatabase
     {
         dict.Clear();
         foreach (var pair in data_)
+        {
+            // In the packaged table fonts are named by their paths, read as texts.
+            pair.key = AsText(pair.key);
+            pair.font = AsText(pair.font);
             if (pair.key is not null) dict[pair.key] = pair;
+        }
     }
+
+    private static object? AsText(object? value)
+        => value is System.Text.Json.JsonElement { ValueKind: System.Text.Json.JsonValueKind.String } e ? e.GetString() : value;
 
     internal static void ResetForTests() => _instance = null;
 }

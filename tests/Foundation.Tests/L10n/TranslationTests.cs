@@ -117,6 +117,7 @@ public class TranslationTests : IDisposable
     {
         scope.Resource("Common/Translation/en", """{"popup.yes": "Yes", "Level": "Level {0}"}""");
         scope.Resource("Common/Translation/de", """{"price": "Preis {0}"}""");
+        scope.Host();
         Assert.Equal("Yes", Translation.Str("t9n:popup.yes"));
         Assert.Equal("popup.yes", Translation.Str("popup.yes"));
         Assert.Equal("", Translation.Str(null));
@@ -125,6 +126,31 @@ public class TranslationTests : IDisposable
         Translation.ResetForTests();
         Device(SystemLanguage.German);
         Assert.Equal("Preis 1,5", Translation.Format("price", 1.5));
+    }
+
+    [Fact]
+    public void A_lookup_before_the_host_answers_the_key_and_leaves_the_tables_for_the_host_to_build()
+    {
+        scope.Resource("Common/Translation/en", """{"popup.yes": "Yes"}""");
+        scope.Resource("Common/Translation/Store/en", """{"store.buy": "Buy"}""");
+        Assert.Equal("store.buy", Translation.Get("store.buy"));
+        Assert.Equal("popup.yes", Translation.Str("t9n:popup.yes"));
+        Assert.False(Translation.Has("popup.yes"));
+
+        scope.Host<GameHost>();
+        Assert.Equal("Buy", Translation.Get("store.buy"));
+        Assert.Equal("Yes", Translation.Get("popup.yes"));
+    }
+
+    [Fact]
+    public void The_font_swap_table_is_read_from_the_content_and_again_after_an_unload()
+    {
+        scope.Resource("Common/TranslationSwapperDatabase", """{"data_": [{"key": "Fonts/Latin", "font": "Fonts/Cyrillic"}]}""");
+        Assert.Equal("Fonts/Cyrillic", TranslationSwapperDatabase.GetSwappedFont("Fonts/Latin"));
+        Assert.Equal("Fonts/Other", TranslationSwapperDatabase.GetSwappedFont("Fonts/Other"));
+
+        scope.Resource("Common/TranslationSwapperDatabase", """{"data_": [{"key": "Fonts/Latin", "font": "Fonts/Greek"}]}""");
+        Assert.Equal("Fonts/Greek", TranslationSwapperDatabase.GetSwappedFont("Fonts/Latin"));
     }
 
     [Fact]
