@@ -15,13 +15,16 @@ public abstract class DataAsset
     /// <summary>The resource path the asset was loaded from.</summary>
     [JsonIgnore] public string AssetPath { get; internal set; } = "";
 
+    /// <summary>True while this is the loaded asset of its path (false once it was unloaded; load it again then).</summary>
+    [JsonIgnore] public bool IsLoaded => Resources.IsLoaded(this);
+
     /// <summary>Runs once after the asset has been read (and before any caller sees it): build look-ups here.</summary>
     protected internal virtual void OnLoaded() { }
 }
 
 /// <summary>
 /// A reference from one resource to another by resource path, authored in JSON as the path text (or null).
-/// The referenced resource is loaded on first use of <see cref="Value"/> and kept by the content cache.
+/// The referenced resource is loaded on first use of <see cref="Value"/>, and again whenever the one it holds was unloaded.
 /// </summary>
 [JsonConverter(typeof(AssetRefConverterFactory))]
 public sealed class AssetRef<T> where T : class
@@ -37,7 +40,7 @@ public sealed class AssetRef<T> where T : class
     public string Path { get; }
 
     /// <summary>The referenced resource, or null when it does not exist.</summary>
-    public T? Value => value ??= Resources.Load<T>(Path);
+    public T? Value => Resources.LoadAgainIfGone(ref value, Path);
 
     public override string ToString() => Path;
 }

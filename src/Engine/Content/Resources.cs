@@ -23,10 +23,10 @@ namespace Brimlo.Engine.Content;
 /// </list>
 /// A missing resource or an invalid path answers null; a resource that exists but cannot be read as the
 /// requested type throws <see cref="ContentException"/>. Loaded resources are cached per path and type until
-/// <see cref="Unload"/> or <see cref="UnloadAll"/>. Loads run on the main thread, except the file reading and
+/// <see cref="Unload"/> or <see cref="UnloadAll"/>; <see cref="IsLoaded"/> tells a holder whether its asset is still the loaded one. Loads run on the main thread, except the file reading and
 /// decoding of <see cref="LoadAsync{T}"/>.
 /// </summary>
-public static class Resources
+public static partial class Resources
 {
     private static readonly object Gate = new();
     private static string root = Path.Combine(AppContext.BaseDirectory, "Content");
@@ -58,7 +58,7 @@ public static class Resources
             lock (Gate)
             {
                 root = Path.GetFullPath(value);
-                Cache.Clear();
+                ForgetCached(static _ => true);
             }
         }
     }
@@ -209,7 +209,7 @@ public static class Resources
     {
         lock (Gate)
         {
-            foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList()) Cache.Remove(key);
+            ForgetCached(k => k.Path == path);
             if (Templates.TryGetValue(path, out var entry)) entry.Drop();
         }
     }
@@ -219,7 +219,7 @@ public static class Resources
     {
         lock (Gate)
         {
-            Cache.Clear();
+            ForgetCached(static _ => true);
             foreach (var entry in Templates.Values) entry.Drop();
         }
     }
@@ -237,7 +237,8 @@ public static class Resources
         if (!ResourcePath.IsValid(path)) throw new ArgumentException($"\"{path}\" is not a valid resource path.", nameof(path));
         lock (Gate)
         {
-            foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList()) Cache.Remove(key);
+            ForgetCached(k => k.Path == path);
+            if (Templates.TryGetValue(path, out var old)) old.Drop();
             Templates[path] = new TemplateEntry(build);
         }
     }
@@ -247,8 +248,10 @@ public static class Resources
     {
         lock (Gate)
         {
-            foreach (var key in Cache.Keys.Where(k => k.Path == path).ToList()) Cache.Remove(key);
-            return Templates.Remove(path);
+            ForgetCached(k => k.Path == path);
+            if (!Templates.Remove(path, out var entry)) return false;
+            entry.Drop();
+            return true;
         }
     }
 
@@ -282,13 +285,24 @@ public static class Resources
             // A template belongs to the world it was made in; a fresh world (tests) makes it again.
             if (built is null || !ReferenceEquals(world, World.Current) || !EngineObject.IsAlive(built))
             {
-                built = Brimlo.Engine.Content.Templates.Make(build);
+                var made = Brimlo.Engine.Content.Templates.Make(build);
+                lock (Gate)
+                {
+                    if (built is not null) Live.Remove(built);
+                    Live.Add(made);
+                }
+                built = made;
                 world = World.Current;
             }
             return built;
         }
 
-        public void Drop() { built = null; world = null; }
+        public void Drop()
+        {
+            lock (Gate)
+                if (built is not null) Live.Remove(built);
+            built = null; world = null;
+        }
     }
 
     private static Kind KindOf(Type type)
@@ -408,7 +422,11 @@ public static class Resources
             data.AssetName = ResourcePath.NameOf(path);
             data.OnLoaded();
         }
-        lock (Gate) Cache[(path, type)] = value;
+        lock (Gate)
+        {
+            Cache[(path, type)] = value;
+            Live.Add(value);
+        }
         return value;
     }
 

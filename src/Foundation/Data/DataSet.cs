@@ -73,6 +73,12 @@ public abstract class InstancedDataSet<T> where T : DataSetItem
         return set;
     }
 
+    /// <summary><paramref name="held"/> while it is still the loaded table, else the table loaded again (see
+    /// <see cref="LoadInstance{TSet}(string)"/>) and kept in <paramref name="held"/>: after an unload with changed
+    /// content the new table is answered.</summary>
+    protected static TSet? LoadInstance<TSet>(ref TSet? held, string folderName) where TSet : InstancedDataSet<T>
+        => Resources.IsLoaded(held) ? held : held = LoadInstance<TSet>(folderName);
+
     /// <summary>Builds the look-up and numbers the items (once: later calls, or a table without items, do nothing),
     /// then calls <see cref="OnLoaded"/>.</summary>
     internal void BuildLookup()

@@ -28,10 +28,10 @@ public sealed class BoardDatabase : DataAsset
 
     private static BoardDatabase? loaded;
 
-    /// <summary>The catalogue, loaded on first use and kept; asked again while it is missing.</summary>
+    /// <summary>The catalogue, loaded on first use and again once it was unloaded; asked again while it is missing.</summary>
     /// <exception cref="ContentException">The catalogue is missing or unreadable.</exception>
     public static BoardDatabase instance =>
-        loaded ??= Resources.Load<BoardDatabase>(ResourcePath) ?? throw new ContentException(ResourcePath, "the board catalogue is missing");
+        Resources.LoadAgainIfGone(ref loaded, ResourcePath) ?? throw new ContentException(ResourcePath, "the board catalogue is missing");
 
     /// <summary>Forgets the loaded catalogue (tests).</summary>
     internal static void Unload() => loaded = null;

@@ -44,8 +44,8 @@ public sealed class CharacterDataSet : DataAsset
 
     public static string Path => (Global.ResourceRoot ?? "") + "/Datasets/" + SET_NAME;
 
-    /// <summary>The character table, loaded on first use and kept; none while it is missing.</summary>
-    public static CharacterDataSet? instance => loaded ??= Resources.Load<CharacterDataSet>(Path);
+    /// <summary>The character table, loaded on first use and again once it was unloaded; none while it is missing.</summary>
+    public static CharacterDataSet? instance => Resources.LoadAgainIfGone(ref loaded, Path);
 
     internal static void Unload() => loaded = null;
 

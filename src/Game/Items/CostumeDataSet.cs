@@ -15,7 +15,7 @@ public sealed class CostumeDataSet : InstancedDataSet<Costume.Data>
     private static CostumeDataSet? loaded;
 
     /// <summary>The costume table, loaded on first use and kept; none while it is missing.</summary>
-    public static CostumeDataSet? instance => loaded ??= LoadInstance<CostumeDataSet>(SET_NAME);
+    public static CostumeDataSet? instance => LoadInstance(ref loaded, SET_NAME);
 
     internal static void Unload() => loaded = null;
 

@@ -57,12 +57,12 @@ public sealed class ShopItemDataSet : DataAsset
 
     public static string Path => (Global.ResourceRoot ?? "") + "/ShopItemDataSet";
 
-    /// <summary>The shop table, loaded on first use and kept; none while it is missing.</summary>
+    /// <summary>The shop table, loaded on first use and again once it was unloaded; none while it is missing.</summary>
     public static ShopItemDataSet? instance
     {
         get
         {
-            if (loaded is null)
+            if (!Resources.IsLoaded(loaded))
             {
                 loaded = Resources.Load<ShopItemDataSet>(Path);
                 loaded?.BuildLookup();

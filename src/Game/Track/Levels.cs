@@ -102,18 +102,28 @@ public sealed class LevelDatabase : DataAsset
     }
 
     private static LevelDatabase? loaded;
+    private static bool setDirectly;
 
-    /// <summary>The catalogue, loaded the first time it is read (and again when it was unloaded).</summary>
+    /// <summary>The catalogue, loaded the first time it is read and again whenever the loaded one was unloaded
+    /// (a catalogue set directly stays until it is replaced or <see cref="Unload"/>).</summary>
     /// <exception cref="ContentException">The catalogue is missing or cannot be read.</exception>
     public static LevelDatabase instance
     {
-        get => loaded ??= Resources.Load<LevelDatabase>(ResourcePath)
+        get => setDirectly && loaded is not null ? loaded : Resources.LoadAgainIfGone(ref loaded, ResourcePath)
             ?? throw new ContentException(ResourcePath, "is missing: the level catalogue cannot load");
-        internal set => loaded = value;
+        internal set
+        {
+            loaded = value;
+            setDirectly = value is not null;
+        }
     }
 
     /// <summary>Forgets the loaded catalogue, so the next read loads it again.</summary>
-    public static void Unload() => loaded = null;
+    public static void Unload()
+    {
+        loaded = null;
+        setDirectly = false;
+    }
 
     /// <summary>The row at <paramref name="index"/>.</summary>
     /// <exception cref="ArgumentOutOfRangeException">The index is outside the catalogue.</exception>

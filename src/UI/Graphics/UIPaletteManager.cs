@@ -4,7 +4,7 @@ using Brimlo.Engine.Rendering;
 namespace Brimlo.UI.Graphics;
 
 /// <summary>
-/// Loads every palette under "UIPalettes" once per process and answers colours by "palette.ID". A key that two
+/// Loads every palette under "UIPalettes" on first use (and again once the content unloaded them) and answers colours by "palette.ID". A key that two
 /// palettes share makes the load fail; the manager is then not kept and the next use loads again.
 /// </summary>
 public sealed class UIPaletteManager
@@ -24,7 +24,15 @@ public sealed class UIPaletteManager
 
     private UIPaletteManager() => Load();
 
-    private static UIPaletteManager Instance => _instance ??= new UIPaletteManager();
+    /// <summary>The manager, loaded again once a palette it read was unloaded from the content.</summary>
+    private static UIPaletteManager Instance => _instance is { } kept && kept.StillLoaded() ? kept : _instance = new UIPaletteManager();
+
+    private bool StillLoaded()
+    {
+        foreach (var palette in data)
+            if (!Resources.IsLoaded(palette)) return false;
+        return true;
+    }
 
     private void Load()
     {

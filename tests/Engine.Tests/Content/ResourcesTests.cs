@@ -43,6 +43,32 @@ public sealed class ResourcesTests : IDisposable
     }
 
     [Fact]
+    public void AssetsHeldAcrossAnUnloadAreNoLongerLoadedAndReferencesReadTheNewContent()
+    {
+        Put("Palettes/a.json", """{"title": "First", "next": "Palettes/b"}""");
+        Put("Palettes/b.json", """{"title": "Old"}""");
+        var a = Resources.Load<Palette>("Palettes/a")!;
+        var held = a.Next!.Value!;
+        Assert.True(a.IsLoaded && Resources.IsLoaded(held));
+        Assert.Equal("Old", held.Title);
+
+        Put("Palettes/b.json", """{"title": "New"}""");
+        Resources.UnloadAll();
+        Assert.False(a.IsLoaded);
+        Assert.False(Resources.IsLoaded(held));
+        Assert.Equal("New", a.Next.Value!.Title);
+
+        Palette? kept = null;
+        Assert.Equal("First", Resources.LoadAgainIfGone(ref kept, "Palettes/a")!.Title);
+        var first = kept;
+        Assert.Same(first, Resources.LoadAgainIfGone(ref kept, "Palettes/a"));
+        Resources.Unload("Palettes/a");
+        Assert.NotSame(first, Resources.LoadAgainIfGone(ref kept, "Palettes/a"));
+        Assert.False(Resources.IsLoaded(new Palette()));
+        Assert.False(Resources.IsLoaded(null));
+    }
+
+    [Fact]
     public void FindsFilesByPathWithoutExtension()
     {
         Put("Common/Translation/en.json", "\uFEFF{\"level.ouch\":\"Ouch!\"}");
@@ -264,8 +290,13 @@ public sealed class TemplateRegistryTests : IDisposable
         Resources.RegisterTemplate("Sections/Ramp", Builder("Ramp", 1, () => builds++));
         var first = Resources.Load<SceneObject>("Sections/Ramp");
 
+        var marker = Resources.Load<Marker>("Sections/Ramp");
+        Assert.True(Resources.IsLoaded(first) && Resources.IsLoaded(marker));
+
         Resources.Unload("Sections/Ramp");
+        Assert.False(Resources.IsLoaded(first) || Resources.IsLoaded(marker));
         var second = Resources.Load<SceneObject>("Sections/Ramp");
+        Assert.True(Resources.IsLoaded(second));
         World.Reset();
         var third = Resources.Load<SceneObject>("Sections/Ramp");
 

@@ -38,6 +38,11 @@ public class LevelTests : TrackTest
         Assert.Null(db.GetData(1).renderSettings);
         Assert.Throws<ArgumentOutOfRangeException>(() => db.GetData(2));
         Assert.Throws<ArgumentOutOfRangeException>(() => db.GetData(-1));
+
+        // Once the content is unloaded the catalogue is read again, with what the content holds now.
+        WriteContent("Data/LevelDatabase", """{ "data": [ { "name": "ONLY" } ] }""", ".json");
+        Resources.UnloadAll();
+        Assert.Equal("ONLY", Assert.Single(LevelDatabase.instance.data).name);
     }
 
     [Fact]
