@@ -2,6 +2,7 @@ using Brimlo.Engine;
 using Brimlo.Engine.Content;
 using Brimlo.Engine.Platform;
 using Brimlo.Foundation.Host;
+using Brimlo.Game.Run;
 
 namespace Brimlo.Missions;
 
@@ -29,8 +30,8 @@ public static class MissionsEnvironment
     /// <summary>Where the player's mission record is kept.</summary>
     public static IMissionsUserFile UserFile = new PersistUserFile();
 
-    /// <summary>Writes the game's save in the background; the game fills it in (a chest's countdown saves it).</summary>
-    public static Action SaveGameInBackground = static () => { };
+    /// <summary>Writes the game's save in the background (a chest's countdown saves it).</summary>
+    public static Action SaveGameInBackground = MissionsEnvironmentDefaults.SaveGame;
 
     /// <summary>A packaged text, or none; a resource that exists but cannot be read is logged and counts as none.</summary>
     internal static string? LoadText(string path)
@@ -55,6 +56,13 @@ public static class MissionsEnvironment
         ResourceRoot = static () => Global.ResourceRoot;
         ReadResourceText = static path => Resources.LoadText(path);
         UserFile = new PersistUserFile();
-        SaveGameInBackground = static () => { };
+        SaveGameInBackground = MissionsEnvironmentDefaults.SaveGame;
     }
+}
+
+/// <summary>The defaults of the seams that stand on the game itself.</summary>
+public static class MissionsEnvironmentDefaults
+{
+    /// <summary>The game's save written in the background.</summary>
+    public static readonly Action SaveGame = static () => GameData.Save(sync: false);
 }

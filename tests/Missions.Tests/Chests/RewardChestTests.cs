@@ -124,4 +124,24 @@ public class RewardChestTests : MissionsFixture
         Assert.Throws<EndOfStreamException>(() => Manager.Load(new BinaryReader(new MemoryStream(bytes[..^4])), 0, 1));
         Assert.Equal(new[] { 4 }, Manager.chests.Select(c => c.tier));
     }
+
+    [Fact]
+    public void By_default_a_countdown_writes_the_game_save_in_the_background()
+    {
+        string folder = Directory.CreateTempSubdirectory("chest-save").FullName;
+        string? before = Brimlo.Game.Run.GameData.androidSavePath;
+        try
+        {
+            Brimlo.Game.Run.GameData.androidSavePath = folder;
+            MissionsEnvironment.SaveGameInBackground = MissionsEnvironmentDefaults.SaveGame;
+            new RewardChest(1).StartCountdown();
+            Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(Path.Combine(folder, "savegame.dat")), TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            Brimlo.Game.Run.GameData.FinishPendingSaves(TimeSpan.FromSeconds(30));
+            Brimlo.Game.Run.GameData.androidSavePath = before;
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
