@@ -32,6 +32,9 @@ internal sealed class ColliderState(Collider owner, PhysicsWorld world)
     public TriangleMesh? SpareMesh;
     public RigidBodyShape[] SpareTriangles = [];
 
+    /// <summary>The triangles of a static mesh collider as one broad-phase entry (kept while the collider is switched off).</summary>
+    public TriangleSurface? Surface;
+
     /// <summary>A static collider whose <see cref="Shapes"/> wait to be attached to <see cref="Static"/>.</summary>
     public bool Pending;
 }

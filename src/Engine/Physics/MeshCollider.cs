@@ -74,6 +74,15 @@ public sealed class MeshCollider : Collider
         output.AddRange(shapes);
     }
 
+    /// <summary>The triangles scaled by <paramref name="scale"/> in the collider's own frame, or null when it has none.</summary>
+    internal TriangleTree? SurfaceTree(Vector3 scale)
+    {
+        var g = geometry;
+        if (g.Vertices.Length == 0 || g.Indices.Length == 0) return null;
+        var mesh = g.MeshFor(Vector3.Zero, Quaternion.Identity, scale);
+        return mesh.Indices.Length == 0 ? null : TriangleTree.For(mesh);
+    }
+
     private static bool AllDetached(RigidBodyShape[] shapes)
     {
         foreach (var shape in shapes)

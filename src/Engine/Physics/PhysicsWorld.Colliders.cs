@@ -150,12 +150,18 @@ public sealed partial class PhysicsWorld
         s.PlacedRotation = t.Rotation;
         s.PlacedScale = t.LossyScale;
         s.SeenVersion = t.Version;
-        shapeScratch.Clear();
-        c.BuildShapes(Vector3.Zero, Quaternion.Identity, s.PlacedScale, shapeScratch);
-        s.Shapes.AddRange(shapeScratch);
         s.Static.Position = J.V(s.PlacedPosition);
         s.Static.Orientation = J.Q(s.PlacedRotation);
-        if (s.Shapes.Count > 0 && !s.Pending)
+        bool placed;
+        if (c is MeshCollider { IsConvex: false, IsTrigger: false } mesh) placed = PlaceSurface(s, mesh);
+        else
+        {
+            shapeScratch.Clear();
+            c.BuildShapes(Vector3.Zero, Quaternion.Identity, s.PlacedScale, shapeScratch);
+            s.Shapes.AddRange(shapeScratch);
+            placed = s.Shapes.Count > 0;
+        }
+        if (placed && !s.Pending)
         {
             // Entries of colliders switched off again stay in the list until the next attach; drop them when they pile up.
             if (pendingStatics.Count >= 64 && pendingStatics.Count > 2 * colliders.Count) pendingStatics.RemoveAll(static p => !p.Pending);
@@ -166,6 +172,7 @@ public sealed partial class PhysicsWorld
 
     private void AttachShapes(ColliderState s, JBody jb)
     {
+        if (s.Surface is { InTree: false } surface && ReferenceEquals(jb, s.Static)) AddSurface(surface);
         foreach (var shape in s.Shapes)
         {
             jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
@@ -182,6 +189,7 @@ public sealed partial class PhysicsWorld
             s.Shapes.Clear();
             return;
         }
+        if (s.Surface is { InTree: true } surface) RemoveSurface(surface);
         foreach (var shape in s.Shapes)
         {
             if (ReferenceEquals(shape.RigidBody, jb)) jb.RemoveShape(shape, MassInertiaUpdateMode.Preserve);

@@ -107,6 +107,11 @@ public sealed partial class PhysicsWorld
                     tree.Query(ref sink, box);
                     for (int k = 0; k < candidates.Count; k++)
                     {
+                        if (candidates[k] is TriangleSurface surface)
+                        {
+                            if (c.IsTrigger) TouchSurface(surface, c, shape, ori, pos, s.PrevOrientation, s.PrevPosition, swept, found);
+                            continue;
+                        }
                         if (candidates[k] is not IColliderShape { Owner: var other } otherShapeOwner) continue;
                         if (ReferenceEquals(other, c) || (!c.IsTrigger && !other.IsTrigger)) continue;
                         var otherBody = other.state?.Body;
@@ -132,6 +137,19 @@ public sealed partial class PhysicsWorld
         foreach (var kv in found)
             messages.Add(new Message(triggers.ContainsKey(kv.Key) ? MessageKind.TriggerStay : MessageKind.TriggerEnter, kv.Value.A, kv.Value.B, null));
         (triggers, triggersNext) = (found, triggers);
+    }
+
+    /// <summary>A trigger of a searching body against a static surface: overlap at the end of the step or along its motion.</summary>
+    private static void TouchSurface(TriangleSurface surface, Collider trigger, RigidBodyShape shape, in JQuaternion ori, in JVector pos,
+        in JQuaternion prevOri, in JVector prevPos, bool swept, Dictionary<long, TriggerPair> found)
+    {
+        var other = surface.Owner;
+        if (!Physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) return;
+        long key = PairKey(trigger, other);
+        if (found.ContainsKey(key)) return;
+        bool touches = surface.Overlaps(shape, ori, pos)
+            || (swept && surface.Sweep(shape, prevOri, prevPos, pos - prevPos, out _, out _, out _, out float lambda) && lambda <= 1f);
+        if (touches) found[key] = trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger);
     }
 
     private static bool IsResting(ColliderState s) => s.Body?.state is not { } bs || bs.Resting;
@@ -162,7 +180,7 @@ public sealed partial class PhysicsWorld
         foreach (ref var cd in Jitter.RawData.Contacts)
         {
             if ((cd.UsageMask & ContactData.MaskContactAll) == 0) continue;
-            if (!shapeOwners.TryGetValue(cd.Key.Key1, out var c1) || !shapeOwners.TryGetValue(cd.Key.Key2, out var c2)) continue;
+            if (!TryGetIdOwner(cd.Key.Key1, out var c1) || !TryGetIdOwner(cd.Key.Key2, out var c2)) continue;
             if (ReferenceEquals(c1, c2)) continue;
             long key = PairKey(c1, c2);
             if (!found.TryGetValue(key, out var rec))

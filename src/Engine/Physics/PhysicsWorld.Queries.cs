@@ -105,7 +105,7 @@ public sealed partial class PhysicsWorld
         Jitter.DynamicTree.Query(ref sink, o, d);
         for (int i = 0; i < candidates.Count; i++)
         {
-            if (candidates[i] is not IColliderShape s || candidates[i] is not RigidBodyShape shape || !Accepts(s.Owner)) continue;
+            if (candidates[i] is not IColliderShape s || candidates[i] is not IRayCastable shape || !Accepts(s.Owner)) continue;
             if (!shape.RayCast(o, d, out var normal, out float lambda)) continue;
             if (normal.LengthSquared() <= 0f || lambda > maxDistance) continue;
             var hit = new RaycastHit { Point = origin + direction * lambda, Normal = Vector3.Normalize(J.V(normal)), Distance = lambda, Collider = s.Owner };

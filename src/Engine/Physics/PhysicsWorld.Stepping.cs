@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld
                 s.PlacedRotation = rot;
                 s.Static!.Position = J.V(pos);
                 s.Static.Orientation = J.Q(rot);
+                if (s.Surface is { } surface) MoveSurface(surface, s.Static);
                 staticsChanged = true;
             }
             return;
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld
         stepping = true;
         try
         {
+            stepDt = dt;
             Jitter.Gravity = J.V(Physics.Gravity);
             SyncTransforms();
             BuildPendingJoints();
