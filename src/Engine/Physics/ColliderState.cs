@@ -35,6 +35,13 @@ internal sealed class ColliderState(Collider owner, PhysicsWorld world)
     /// <summary>The triangles of a static mesh collider as one broad-phase entry (kept while the collider is switched off).</summary>
     public TriangleSurface? Surface;
 
+    /// <summary>A static trigger's slot in the world's trigger grid (−1 when not in it), its kept shape and placement.</summary>
+    public int TriggerSlot = -1;
+    public RigidBodyShape? TriggerShape;
+    public Vector3 TriggerShapeScale;
+    public Jitter2.LinearMath.JVector TriggerPosition;
+    public Jitter2.LinearMath.JQuaternion TriggerOrientation;
+
     /// <summary>A static collider whose <see cref="Shapes"/> wait to be attached to <see cref="Static"/>.</summary>
     public bool Pending;
 }

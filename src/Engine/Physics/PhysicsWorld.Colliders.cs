@@ -51,7 +51,9 @@ public sealed partial class PhysicsWorld
         if (s.Body is { } rb) RebuildBody(rb);
         else
         {
-            RemoveShapes(s, s.Static!);
+            RemoveStaticTrigger(s);
+            s.TriggerShape = null;
+            if (s.Static is not null) RemoveShapes(s, s.Static);
             PlaceStatic(c);
         }
     }
@@ -114,6 +116,7 @@ public sealed partial class PhysicsWorld
             s.Body = null;
             RebuildBody(bs.Owner);
         }
+        else if (s.TriggerSlot >= 0) RemoveStaticTrigger(s);
         else if (s.Static is not null)
         {
             RemoveShapes(s, s.Static);
@@ -139,6 +142,15 @@ public sealed partial class PhysicsWorld
         staticsChanged = true;
         var s = c.state!;
         var t = c.Transform;
+        if (IsStaticTrigger(c))
+        {
+            s.PlacedPosition = t.Position;
+            s.PlacedRotation = t.Rotation;
+            s.PlacedScale = t.LossyScale;
+            s.SeenVersion = t.Version;
+            PlaceStaticTrigger(s, c);
+            return;
+        }
         if (s.Static is null)
         {
             s.Static = Jitter.CreateRigidBody();

@@ -102,6 +102,7 @@ public sealed partial class PhysicsWorld
                         shape.CalculateBoundingBox(s.PrevOrientation, s.PrevPosition, out var start);
                         box = JBoundingBox.CreateMerged(box, start);
                     }
+                    FindStaticTriggers(c, shape, box, ori, pos, s.PrevOrientation, s.PrevPosition, swept, found);
                     candidates.Clear();
                     var sink = new ProxySink(candidates);
                     tree.Query(ref sink, box);

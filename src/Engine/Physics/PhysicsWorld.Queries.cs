@@ -65,6 +65,14 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.RayCast(J.V(origin), J.V(direction), rayPre, rayPost, out var proxy, out var normal, out float lambda)
             : tree.RayCast(J.V(origin), J.V(direction), maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
+        var jo = J.V(origin);
+        var jd = J.V(direction);
+        float reach = found ? lambda : maxDistance;
+        if (RaycastStaticTriggers(jo, jd, reach, out var trigger, out var triggerNormal, out float triggerDistance) && (!found || triggerDistance < lambda))
+        {
+            hit = new RaycastHit { Point = origin + direction * triggerDistance, Normal = Vector3.Normalize(J.V(triggerNormal)), Distance = triggerDistance, Collider = trigger!.Owner };
+            return true;
+        }
         if (!found || proxy is not IColliderShape s) return false;
         hit = new RaycastHit
         {
@@ -116,6 +124,7 @@ public sealed partial class PhysicsWorld
             else if (lambda < hitScratch[existing].Distance) hitScratch[existing] = hit;
         }
         candidates.Clear();
+        CollectStaticTriggerHits(origin, direction, maxDistance);
         hitScratch.Sort(HitOrder.Instance);
         return hitScratch.Count;
     }
@@ -131,11 +140,22 @@ public sealed partial class PhysicsWorld
         bool found = float.IsPositiveInfinity(maxDistance)
             ? tree.SweepCastSphere(radius, o, d, sweepPre, sweepPost, out var proxy, out _, out var pointB, out var normal, out float lambda)
             : tree.SweepCastSphere(radius, o, d, maxDistance, sweepPre, sweepPost, out proxy, out _, out pointB, out normal, out lambda);
-        if (!found || proxy is not IColliderShape s) return false;
+        if (SphereCastStaticTriggers(radius, o, d, found ? lambda : maxDistance, out var trigger, out var triggerPoint, out var triggerNormal, out float triggerDistance)
+            && (!found || triggerDistance < lambda))
+        {
+            proxy = null;
+            pointB = triggerPoint;
+            normal = triggerNormal;
+            lambda = triggerDistance;
+            found = true;
+        }
+        if (!found) return false;
+        var owner = proxy is IColliderShape s ? s.Owner : trigger?.Owner;
+        if (owner is null) return false;
         var n = J.V(normal);
         n = n.LengthSquared() > 0f ? Vector3.Normalize(n) : -direction;
         if (Vector3.Dot(n, direction) > 0f) n = -n;
-        hit = new RaycastHit { Point = J.V(pointB), Normal = n, Distance = lambda, Collider = s.Owner };
+        hit = new RaycastHit { Point = J.V(pointB), Normal = n, Distance = lambda, Collider = owner };
         return true;
     }
 }

@@ -39,7 +39,10 @@ public sealed partial class PhysicsWorld
             {
                 s.PlacedPosition = pos;
                 s.PlacedRotation = rot;
-                s.Static!.Position = J.V(pos);
+                staticsChanged = true;
+                if (s.TriggerSlot >= 0) { MoveStaticTrigger(s); return; }
+                if (s.Static is null) return;
+                s.Static.Position = J.V(pos);
                 s.Static.Orientation = J.Q(rot);
                 if (s.Surface is { } surface) MoveSurface(surface, s.Static);
                 staticsChanged = true;
