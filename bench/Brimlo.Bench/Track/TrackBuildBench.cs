@@ -103,12 +103,11 @@ internal static class TrackBenchContent
         return builder;
     }
 
-    /// <summary>Resets the pools and destroys what a build instantiated (supports under the builder, level objects at the scene root).</summary>
+    /// <summary>Resets the pools and destroys what a build instantiated (the level objects at the scene root); the supports
+    /// under the builder are its own and reused by the next build.</summary>
     public static void ClearBuild(TrackBuilder builder)
     {
         builder.ResetPool();
-        for (int i = builder.Transform.ChildCount - 1; i >= 0; i--)
-            EngineObject.DestroyImmediate(builder.Transform.GetChild(i).SceneObject);
         foreach (var root in Scenes.Active!.RootObjects.ToArray())
             if (root != builder.SceneObject && root != builder.originalStartSection?.SceneObject && root.GetComponent<SharedPrefabPool>() == null
                 && root.Name != SharedPrefabPool.ContainerName)

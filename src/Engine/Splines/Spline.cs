@@ -50,6 +50,18 @@ public sealed class Spline : Component
         return copy;
     }
 
+    /// <summary>Copies the control points in the given space into <paramref name="destination"/> (at least <see cref="PointCount"/> long).</summary>
+    public void CopyPoints(Span<SplinePoint> destination, SplineSpace space = SplineSpace.Local)
+    {
+        if (destination.Length < points.Length)
+            throw new ArgumentException($"room for {destination.Length} of {points.Length} points", nameof(destination));
+        points.CopyTo(destination);
+        if (space != SplineSpace.World) return;
+        var m = Transform.LocalToWorldMatrix;
+        var r = Transform.Rotation;
+        for (var i = 0; i < points.Length; i++) destination[i] = Convert(destination[i], m, r);
+    }
+
     public SplinePoint GetPoint(int index, SplineSpace space = SplineSpace.Local)
     {
         if ((uint)index >= (uint)points.Length)
@@ -61,7 +73,9 @@ public sealed class Spline : Component
     /// <summary>Replaces all control points, given in <paramref name="space"/>.</summary>
     public void SetPoints(ReadOnlySpan<SplinePoint> newPoints, SplineSpace space = SplineSpace.Local)
     {
-        var copy = newPoints.ToArray();
+        // The same number of points again reuses the array: a spline rebuilt every time its owner is reused allocates nothing.
+        var copy = points.Length == newPoints.Length ? points : new SplinePoint[newPoints.Length];
+        newPoints.CopyTo(copy);
         if (space == SplineSpace.World)
         {
             var m = Transform.WorldToLocalMatrix;

@@ -299,7 +299,8 @@ public sealed class TrackBuilder : Component
                 throw new TrackBuildException($"section '{s.SceneObject.Name}' has a spline of fewer than two points");
             count += s.mainSplinePoints.Length - 1;
         }
-        var points = new SplinePoint[count];
+        if (mainSplineBuffer.Length != count) mainSplineBuffer = new SplinePoint[count];
+        var points = mainSplineBuffer;
         int k = 0;
         for (int i = 0; i < activeSections.Count; i++)
         {
@@ -325,25 +326,62 @@ public sealed class TrackBuilder : Component
         trackLength = (float)mainSpline.CalculateLength(0, 1);
     }
 
+    /// <summary>The merged points of the last rebuild, kept so that a build of the same length allocates nothing.</summary>
+    private SplinePoint[] mainSplineBuffer = [];
+
     private void TrackPlayer()
     {
         mainSpline!.Project(playerXForm!.Position, ref lastPlayerResult, 3, 0, 1);
         playerTrackPos = lastPlayerResult.Percent;
     }
 
-    /// <summary>Places a support every <see cref="supportSpacing"/> along the main spline.</summary>
+    /// <summary>
+    /// Places a support every <see cref="supportSpacing"/> along the main spline. The supports are the builder's
+    /// own children, made from <see cref="trackSupport"/> when a track needs more than any before it and reused
+    /// by every later build; the ones a shorter track does not need are switched off.
+    /// </summary>
     public void AddSupports()
     {
-        if (trackSupport == null || startSection == null || startSection.startNode == null || supportSpacing <= 0) return;
-        int n = (int)(trackLength / supportSpacing);
-        var position = startSection.startNode.Position;
-        var sample = mainSpline!.Evaluate(0);
-        for (int i = 0; i < n; i++)
+        int used = 0;
+        if (trackSupport != null && startSection != null && startSection.startNode != null && supportSpacing > 0)
         {
-            Instantiate(trackSupport, position, Quaternion.Identity, Transform);
-            mainSpline.Project(position + sample.Direction * supportSpacing, ref sample, 3, 0, 1);
-            position = sample.Position;
+            int n = (int)(trackLength / supportSpacing);
+            var position = startSection.startNode.Position;
+            var sample = mainSpline!.Evaluate(0);
+            for (int i = 0; i < n; i++)
+            {
+                PlaceSupport(used++, position);
+                // The track runs on toward +z: the next support lies at or beyond this one's place on the spline.
+                mainSpline.Project(position + sample.Direction * supportSpacing, ref sample, 3, sample.Percent, 1);
+                position = sample.Position;
+            }
         }
+        for (int i = used; i < supports.Count; i++)
+            if (supports[i] != null && supports[i].ActiveSelf) supports[i].SetActive(false);
+    }
+
+    /// <summary>The supports made so far, in track order.</summary>
+    private readonly List<SceneObject> supports = new();
+    private SceneObject? supportsMadeFrom;
+
+    private void PlaceSupport(int index, Vector3 position)
+    {
+        if (!ReferenceEquals(supportsMadeFrom, trackSupport))
+        {
+            foreach (var old in supports)
+                if (old != null) Destroy(old);
+            supports.Clear();
+            supportsMadeFrom = trackSupport;
+        }
+        if (index < supports.Count && supports[index] == null) supports.RemoveRange(index, supports.Count - index);
+        if (index == supports.Count)
+        {
+            supports.Add(Instantiate(trackSupport!, position, Quaternion.Identity, Transform));
+            return;
+        }
+        var support = supports[index];
+        support.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+        if (!support.ActiveSelf) support.SetActive(true);
     }
 
     /// <summary>Instantiates the level's objects and moves their rings beside the main spline, alternating sides.</summary>

@@ -195,7 +195,9 @@ public sealed class TrackSection : Component, ISeedable
     {
         if (mainSplineSection == null) return;
         mainSplineSection.Rebuild();
-        mainSplinePoints = mainSplineSection.GetPoints(SplineSpace.Local);
+        // A reused section reads its points into the array it already has.
+        if (mainSplinePoints.Length != mainSplineSection.PointCount) mainSplinePoints = new SplinePoint[mainSplineSection.PointCount];
+        mainSplineSection.CopyPoints(mainSplinePoints, SplineSpace.Local);
     }
 
     /// <summary>Every coin's local position = its recorded position + <paramref name="offset"/>.</summary>
@@ -249,7 +251,9 @@ public sealed class TrackSection : Component, ISeedable
     /// <summary>Hides every active pickup beneath the section that lies beyond the track's end.</summary>
     public void CheckCoins()
     {
-        foreach (var p in this.GetChildren<Pickup>(null, false)) p.CheckEndCoins();
+        // Every pickup beneath the section is in pickups (the authored ones and the row copies).
+        foreach (var p in pickups)
+            if (p != null && p.SceneObject.ActiveInHierarchy) p.CheckEndCoins();
     }
 
     /// <summary>Seeds the section's own generator with one raw draw of <paramref name="random"/>.</summary>
