@@ -18,5 +18,6 @@ public static class UIKitState
         Fader.Forget();
         Gamepad.Forget();
         UIPaletteManager.Forget();
+        Brimlo.UI.Tween.TweenManager.Forget();
     }
 }
