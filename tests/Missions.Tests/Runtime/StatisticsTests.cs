@@ -178,3 +178,23 @@ public class StatisticsTests : MissionsFixture
         Assert.Equal(99, ran[^1]);
     }
 }
+
+public class FrameCostTests : MissionsFixture
+{
+    [Fact]
+    public void Reporting_a_statistic_every_frame_allocates_nothing_once_warm()
+    {
+        var system = Start();
+        // Warm: the queue grows to its working size once, then is drained by a batch.
+        for (int i = 0; i < 600; i++) MissionsSystem.Stats.Add("distance", 1);
+        MissionsSystem.ApplyStatMods();
+        MissionsSystem.StartRound();
+        system.Hooks.Capacity = 64;
+        Brimlo.Engine.Tests.SteadyAllocations.AssertNone(500, frame =>
+        {
+            MissionsSystem.Stats.Add("distance", 1);
+            GameSeconds += 1f / 60;
+            system.Update();
+        });
+    }
+}

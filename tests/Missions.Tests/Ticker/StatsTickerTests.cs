@@ -113,4 +113,12 @@ public sealed class StatsTickerTests : IDisposable
         ticker.Enabled = true;
         Assert.Equal(new[] { "A", "1" }, ticker.activeStatsTexts.Take(2).Select(t => t.Value));
     }
+
+    [Fact]
+    public void A_running_ticker_allocates_nothing_once_its_row_has_run_a_lap()
+    {
+        Run(["Coins", "1200", "Rings", "85", "Runs", "14"], speed: 200);
+        World.Current.Step(1f / 60, 600);
+        Brimlo.Engine.Tests.SteadyAllocations.AssertNone(300, _ => World.Current.Step(1f / 60));
+    }
 }
