@@ -7,6 +7,7 @@ using Brimlo.Foundation.Remote;
 using Brimlo.Services.Ads;
 using Brimlo.Services.Ads.Sdk;
 using Brimlo.Services.Quality;
+using Brimlo.UI.Testing;
 using PlatformInput = Brimlo.Engine.Platform.Input;
 
 namespace Brimlo.Services.Tests.Support;
@@ -24,7 +25,10 @@ public sealed class AdScope : IDisposable
     public DateTime Now { get; set; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
     public StandInScript Script { get; } = new() { LoadLatency = 0.1f };
     public StandInAdSdk Sdk { get; }
-    public ScriptedInput Input { get; } = new();
+    public ScriptedInput Input { get; }
+
+    /// <summary>The screen test the scope runs in, when it has a toolkit canvas.</summary>
+    public ScreenScript? Screen { get; }
     public MemoryServiceSink Analytics { get; } = new();
     public RemoteValues Remote { get; } = new();
     public Global Host { get; }
@@ -40,15 +44,22 @@ public sealed class AdScope : IDisposable
     public int Unmutes { get; private set; }
     public bool HasPaid { get; set; }
 
-    public AdScope()
+    /// <summary>A scope of its own, or one inside a screen test (which made the world, the canvas and the input).</summary>
+    public AdScope(ScreenScript? screen = null)
     {
-        World.Reset();
+        Screen = screen;
+        previousHandler = World.UnhandledException;
+        if (screen is null)
+        {
+            World.Reset();
+            World.UnhandledException = (e, _) => Errors.Add(e);
+            Input = new ScriptedInput();
+            PlatformInput.Source = Input;
+            Brimlo.Engine.Platform.Screen.SetSize(1280, 720);
+        }
+        else Input = screen.Input;
         Clock.SetSource(() => Now);
         Time.TimeScale = 1;
-        previousHandler = World.UnhandledException;
-        World.UnhandledException = (e, _) => Errors.Add(e);
-        PlatformInput.Source = Input;
-        Screen.SetSize(1280, 720);
         Directory.CreateDirectory(folder);
         DataFolders.Override(folder);
         Prefs.Reload();
@@ -91,6 +102,11 @@ public sealed class AdScope : IDisposable
     public void Frame(float dt = 1f / 60f)
     {
         Now += TimeSpan.FromSeconds(dt);
+        if (Screen is { } screen)
+        {
+            screen.Frames(1, dt);
+            return;
+        }
         PlatformInput.Update();
         World.Current.Step(dt);
     }
@@ -125,6 +141,7 @@ public sealed class AdScope : IDisposable
     private static void ResetStatics()
     {
         Global.instance = null;
+        Global.autoDeselectWhenNotTouching = true;
         AdConfiguration.ResetForTests();
         InterstitialAd.ResetForTests();
         AdMediation.ResetForTests();
@@ -146,10 +163,13 @@ public sealed class AdScope : IDisposable
         Brimlo.Engine.Platform.Log.RemoveSink(log);
         RemoteConfigService.DefaultInstance = null!;
         ServiceSinks.Current = null!;
-        World.UnhandledException = previousHandler;
-        PlatformInput.Source = new ScriptedInput();
         Clock.SetSource(null);
-        World.Reset();
+        if (Screen is null) // a screen test puts the world and the input back itself
+        {
+            World.UnhandledException = previousHandler;
+            PlatformInput.Source = new ScriptedInput();
+            World.Reset();
+        }
         Prefs.DeleteAll();
         DataFolders.Override(null);
         try { Directory.Delete(folder, true); } catch (IOException) { }
