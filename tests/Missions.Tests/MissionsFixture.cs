@@ -18,6 +18,9 @@ public sealed class MemoryUserFile : IMissionsUserFile
     }
 
     public void Save(byte[] payload) => Saved.Add(payload);
+
+    public int SetAside;
+    public void SetAsideUnreadable() => SetAside++;
 }
 
 /// <summary>Collects log lines for assertions.</summary>

@@ -23,8 +23,8 @@ public partial class MissionsSystem
 
     /// <summary>
     /// Reads the user record from the first stored copy that holds a whole one. A copy that does not is
-    /// logged and left alone; the record in memory changes only when a copy was read. With no readable copy
-    /// and no record yet, the player starts fresh at the first rank.
+    /// logged and left alone; the record in memory changes only when a copy was read. With no readable copy,
+    /// the copies that exist are set aside and, with no record yet, the player starts fresh at the first rank.
     /// </summary>
     private static void LoadUser()
     {
@@ -57,8 +57,13 @@ public partial class MissionsSystem
             ok = false;
         }
 
-        if (ok && loaded is not null) user_ = loaded;
-        else user_ ??= FreshUser();
+        if (ok && loaded is not null)
+        {
+            user_ = loaded;
+            return;
+        }
+        MissionsEnvironment.UserFile.SetAsideUnreadable();
+        user_ ??= FreshUser();
     }
 
     private static User FreshUser() => new() { rankId_ = config_.usingRanks ? config_.ranks_![0].id_ ?? "" : "" };

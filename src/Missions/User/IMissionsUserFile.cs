@@ -11,6 +11,9 @@ public interface IMissionsUserFile
 
     /// <summary>Writes the payload; the outcome is not reported.</summary>
     void Save(byte[] payload);
+
+    /// <summary>Keeps stored copies that could not be read where the next saves do not replace them.</summary>
+    void SetAsideUnreadable();
 }
 
 /// <summary>
@@ -35,5 +38,28 @@ public sealed class PersistUserFile : IMissionsUserFile
     {
         string b = BasePath;
         Persist.SaveDataWithBackup(b + ".dat", b + ".tmp", b + ".old", s => s.Write(payload, 0, payload.Length), encrypted: true);
+    }
+
+    /// <summary>Ending of a copy set aside because it could not be read.</summary>
+    public const string UnreadableSuffix = ".unreadable";
+
+    /// <summary>
+    /// Copies each existing copy to its name with <see cref="UnreadableSuffix"/> (once: an older set-aside copy is
+    /// kept), so a file of another version or a damaged one survives the saves that rotate the copies.
+    /// </summary>
+    public void SetAsideUnreadable()
+    {
+        string b = BasePath;
+        foreach (var path in new[] { b + ".dat", b + ".tmp", b + ".old" })
+        {
+            try
+            {
+                if (File.Exists(path) && !File.Exists(path + UnreadableSuffix)) File.Copy(path, path + UnreadableSuffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Brimlo.Engine.Platform.Log.Error($"User missions copy \"{Path.GetFileName(path)}\" cannot be set aside: {e.Message}");
+            }
+        }
     }
 }

@@ -159,6 +159,7 @@ public class UserRecordTests : MissionsFixture
         Start("""{ "ranks": [ { "id": "first" }, { "id": "second" } ] }""");
         Assert.Equal("first", User.rankId_);
         Assert.Equal(0, User.round_);
+        Assert.Equal(1, File.SetAside);
 
         User.round_ = 6;
         Start();
@@ -210,5 +211,46 @@ public class UserRecordTests : MissionsFixture
         Assert.Equal("pack", user.rewardOwedStr);
         user.rewardOwed = null;
         Assert.Equal("", user.rewardOwedStr);
+    }
+
+    [Fact]
+    public void An_unreadable_stored_copy_is_set_aside_before_new_saves_rotate_the_copies()
+    {
+        string folder = Directory.CreateTempSubdirectory("missions").FullName;
+        try
+        {
+            var file = new PersistUserFile(Path.Combine(folder, "user-missions"));
+            MissionsEnvironment.UserFile = file;
+            byte[] foreign = [9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9];
+            System.IO.File.WriteAllBytes(file.BasePath + ".dat", foreign);
+            var system = Start();
+            Assert.Equal(0, User.round_);
+            for (int i = 0; i < 2; i++)
+            {
+                User.round_ = i + 1;
+                MissionsSystem.Save();
+                system.Update();
+            }
+            // Both saves done: the second one's record is the main copy and the first one's the backup.
+            Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(file.BasePath + ".old") && RoundOnDisk(file) == 2, TimeSpan.FromSeconds(30)));
+            Assert.Equal(foreign, System.IO.File.ReadAllBytes(file.BasePath + ".dat" + PersistUserFile.UnreadableSuffix));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static long RoundOnDisk(IMissionsUserFile file)
+    {
+        long round = -1;
+        file.Load(s =>
+        {
+            var bytes = new MemoryStream();
+            s.CopyTo(bytes);
+            round = new MissionsSystem.User(new RecordReader(bytes.ToArray())).round_;
+            return true;
+        });
+        return round;
     }
 }
