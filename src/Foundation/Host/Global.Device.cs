@@ -167,6 +167,7 @@ public partial class Global
         instance = null;
         lowMemory = null;
         autoDeselectWhenNotTouching = true;
+        navigatingWithKeys = false;
         _ResourceRoot = null;
         dimmerCounter = activityIndicatorCounter = 0;
         bUsingAndroidTV = sdkInt = -1;

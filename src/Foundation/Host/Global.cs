@@ -44,11 +44,29 @@ public partial class Global : Component
     /// <summary>Destruction step: stops listening for low memory; <see cref="instance"/> is kept.</summary>
     protected override void OnDestroyed() => lowMemorySubscribed = false;
 
-    /// <summary>Per-frame step: without a touch, the UI selection is cleared.</summary>
+    /// <summary>
+    /// Per-frame step: without a touch, the UI selection is cleared, unless the player is steering the interface with
+    /// keys or a gamepad (a desktop has no touch screen; the selection is its focus). Keys and navigation axes switch
+    /// to that mode, a mouse click or move switches back; a touch screen without keys behaves as it always did.
+    /// </summary>
     protected override void OnUpdate()
     {
         if (!autoDeselectWhenNotTouching || touchCount() > 0) return;
+        if (NavigatingWithKeys()) return;
         EventSystem.Current?.SetSelected(null);
+    }
+
+    private static bool navigatingWithKeys;
+
+    /// <summary>Whether the last input that steers the interface came from keys or a gamepad rather than a pointer.</summary>
+    public static bool NavigatingWithKeys()
+    {
+        bool mouseDown = Brimlo.Engine.Platform.Input.GetMouseButtonDown(0) || Brimlo.Engine.Platform.Input.GetMouseButtonDown(1)
+            || Brimlo.Engine.Platform.Input.GetMouseButtonDown(2);
+        if (mouseDown || Brimlo.Engine.Platform.Input.MouseDelta != System.Numerics.Vector2.Zero) navigatingWithKeys = false;
+        else if (Brimlo.Engine.Platform.Input.AnyKeyDown || Brimlo.Engine.Platform.Input.GetAxisRaw("Horizontal") != 0
+                 || Brimlo.Engine.Platform.Input.GetAxisRaw("Vertical") != 0) navigatingWithKeys = true;
+        return navigatingWithKeys;
     }
 
     protected override void OnAppPause(bool paused)

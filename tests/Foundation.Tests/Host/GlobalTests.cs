@@ -175,6 +175,32 @@ public class GlobalTests : IDisposable
     }
 
     [Fact]
+    public void Keyboard_navigation_keeps_its_selection_until_the_mouse_is_used_again()
+    {
+        scope.Host();
+        var input = new Brimlo.Engine.Platform.ScriptedInput();
+        var oldSource = Brimlo.Engine.Platform.Input.Source;
+        Brimlo.Engine.Platform.Input.Source = input;
+        try
+        {
+            var events = Brimlo.Engine.Toolkit.EventSystem.Create();
+            var button = new SceneObject("Button");
+            void Frame() { Brimlo.Engine.Platform.Input.Update(); scope.Step(); }
+            input.Press(Brimlo.Engine.Platform.KeyCode.DownArrow);
+            Frame();
+            input.Release(Brimlo.Engine.Platform.KeyCode.DownArrow);
+            events.SetSelected(button);
+            Frame();
+            Frame();
+            Assert.Same(button, events.CurrentSelected); // no touch, but the keys steer: the focus stays
+            input.MoveMouse(new System.Numerics.Vector2(40, 40));
+            Frame();
+            Assert.Null(events.CurrentSelected); // the pointer is back: a frame without a touch clears it again
+        }
+        finally { Brimlo.Engine.Platform.Input.Source = oldSource; }
+    }
+
+    [Fact]
     public void Safe_margins_are_read_once_per_orientation_and_answered_as_fresh_copies()
     {
         int reads = 0;
