@@ -19,5 +19,6 @@ public static class UIKitState
         Gamepad.Forget();
         UIPaletteManager.Forget();
         Brimlo.UI.Tween.TweenManager.Forget();
+        Brimlo.UI.Layout.DeviceOrientation.Forget();
     }
 }
