@@ -32,6 +32,7 @@ public sealed class DynamicDialogTemplate(string name, int optionCount = 3) : UI
             Shadow = true,
             Children =
             {
+                new PanelNode("Accent") { Place = Placement.Top(8, 0, 22), Color = "Dialog.Header", Radius = 4 },
                 new PanelNode("Header")
                 {
                     Place = Placement.Top(64, 18, 24),
@@ -48,7 +49,7 @@ public sealed class DynamicDialogTemplate(string name, int optionCount = 3) : UI
                     Children =
                     {
                         new PanelNode("ImageField") { Height = PictureSize, BlocksPointer = false, Built = r => AddPictures(r, PictureSize) },
-                        new LabelNode("Text", "") { Size = 24, Color = "Dialog.Body", Flexible = 1 },
+                        new LabelNode("Text", "") { Size = 24, Color = "Dialog.Body", Height = 96, Flexible = 1 },
                     },
                 },
                 new PanelNode("Options")
