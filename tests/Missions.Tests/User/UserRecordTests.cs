@@ -168,33 +168,23 @@ public class UserRecordTests : MissionsFixture
     }
 
     [Fact]
-    public void Save_requests_within_a_frame_write_once_and_the_persisted_file_reads_back()
+    public void Save_requests_within_a_frame_write_once_and_the_persisted_file_reads_back() => WithFilesOnDisk(file =>
     {
-        string folder = Directory.CreateTempSubdirectory("missions").FullName;
-        try
-        {
-            var file = new PersistUserFile(Path.Combine(folder, "user-missions"));
-            MissionsEnvironment.UserFile = file;
-            var system = Start();
-            User.round_ = 12;
-            MissionsSystem.Save();
-            MissionsSystem.Save();
-            MissionsSystem.Save();
-            system.Update();
-            system.Update();
-            // The write runs in the background; the main copy appears once it is complete.
-            Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(file.BasePath + ".dat"), TimeSpan.FromSeconds(30)));
-            Assert.False(System.IO.File.Exists(file.BasePath + ".old"), "one save leaves no backup behind");
+        var system = Start();
+        User.round_ = 12;
+        MissionsSystem.Save();
+        MissionsSystem.Save();
+        MissionsSystem.Save();
+        system.Update();
+        system.Update();
+        // The write runs in the background; the main copy appears once it is complete.
+        Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(file.BasePath + ".dat"), TimeSpan.FromSeconds(30)));
+        Assert.False(System.IO.File.Exists(file.BasePath + ".old"), "one save leaves no backup behind");
 
-            MissionsSystem.ResetState();
-            Start();
-            Assert.Equal(12, User.round_);
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        MissionsSystem.ResetState();
+        Start();
+        Assert.Equal(12, User.round_);
+    });
 
     [Fact]
     public void Reward_ids_resolve_through_the_definitions_and_empty_means_none()
@@ -214,26 +204,32 @@ public class UserRecordTests : MissionsFixture
     }
 
     [Fact]
-    public void An_unreadable_stored_copy_is_set_aside_before_new_saves_rotate_the_copies()
+    public void An_unreadable_stored_copy_is_set_aside_before_new_saves_rotate_the_copies() => WithFilesOnDisk(file =>
+    {
+        byte[] foreign = [9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9];
+        System.IO.File.WriteAllBytes(file.BasePath + ".dat", foreign);
+        var system = Start();
+        Assert.Equal(0, User.round_);
+        for (int i = 0; i < 2; i++)
+        {
+            User.round_ = i + 1;
+            MissionsSystem.Save();
+            system.Update();
+        }
+        // Both saves done: the second one's record is the main copy and the first one's the backup.
+        Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(file.BasePath + ".old") && RoundOnDisk(file) == 2, TimeSpan.FromSeconds(30)));
+        Assert.Equal(foreign, System.IO.File.ReadAllBytes(file.BasePath + ".dat" + PersistUserFile.UnreadableSuffix));
+    });
+
+    /// <summary>Runs the engine on the real encrypted copies in a scratch folder.</summary>
+    private static void WithFilesOnDisk(Action<PersistUserFile> test)
     {
         string folder = Directory.CreateTempSubdirectory("missions").FullName;
         try
         {
             var file = new PersistUserFile(Path.Combine(folder, "user-missions"));
             MissionsEnvironment.UserFile = file;
-            byte[] foreign = [9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9, 9];
-            System.IO.File.WriteAllBytes(file.BasePath + ".dat", foreign);
-            var system = Start();
-            Assert.Equal(0, User.round_);
-            for (int i = 0; i < 2; i++)
-            {
-                User.round_ = i + 1;
-                MissionsSystem.Save();
-                system.Update();
-            }
-            // Both saves done: the second one's record is the main copy and the first one's the backup.
-            Assert.True(SpinWait.SpinUntil(() => System.IO.File.Exists(file.BasePath + ".old") && RoundOnDisk(file) == 2, TimeSpan.FromSeconds(30)));
-            Assert.Equal(foreign, System.IO.File.ReadAllBytes(file.BasePath + ".dat" + PersistUserFile.UnreadableSuffix));
+            test(file);
         }
         finally
         {
