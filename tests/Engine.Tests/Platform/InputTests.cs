@@ -37,6 +37,28 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void PressesAndReleasesWithinOneFrameAllReachTheGameInOrderOneChangeAFrame()
+    {
+        // A tap of Space, then Space and A pressed and released twice, all between two frames.
+        script.Tap(KeyCode.Space).Tap(KeyCode.Space).Press(KeyCode.A).Release(KeyCode.A).Click(1);
+        var seen = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            Frame();
+            seen.Add($"{Input.GetKeyDown(KeyCode.Space)}{Input.GetKeyUp(KeyCode.Space)} {Input.GetKey(KeyCode.A)}{Input.GetKeyUp(KeyCode.A)} "
+                     + $"{Input.GetMouseButtonDown(1)}{Input.GetMouseButtonUp(1)}");
+        }
+        Assert.Equal(["TrueFalse TrueFalse TrueFalse", "FalseTrue FalseTrue FalseTrue", "TrueFalse FalseFalse FalseFalse",
+            "FalseTrue FalseFalse FalseFalse", "FalseFalse FalseFalse FalseFalse"], seen);
+
+        // Held across frames, the state is as before; a source without events is followed by its held state.
+        script.Press(KeyCode.B);
+        Frame();
+        Frame();
+        Assert.True(Input.GetKey(KeyCode.B) && !Input.GetKeyDown(KeyCode.B));
+    }
+
+    [Fact]
     public void KeyCodesTheGameNamesHaveTheirFixedNumbers()
     {
         Assert.Equal([27, 271, 273, 274, 275, 276, 316, 319, 330, 333],

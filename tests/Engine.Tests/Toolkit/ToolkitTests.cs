@@ -307,6 +307,21 @@ public class EventTests : UITest
     }
 
     [Fact]
+    public void A_press_and_release_within_one_frame_is_one_click()
+    {
+        var button = Add<Button>("Button", new Vector2(300, 300), new Vector2(200, 100));
+        button.SceneObject.AddComponent<Image>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        Script.MoveMouse(new Vector2(300, 300)); Tick();
+        Script.Click(0); Tick(); Tick(); Tick();
+        Assert.Equal(1, clicks);
+        // Two taps between the same two frames are two clicks.
+        Script.Click(0).Click(0); Tick(); Tick(); Tick(); Tick(); Tick();
+        Assert.Equal(3, clicks);
+    }
+
+    [Fact]
     public void A_tap_clicks_and_a_touch_that_drags_away_does_not()
     {
         var button = Add<Button>("Button", new Vector2(300, 300), new Vector2(200, 100));

@@ -5,6 +5,8 @@ namespace Brimlo.Engine.Platform;
 /// <summary>
 /// Input for the current frame, read once at the start of each frame (<see cref="Update"/>) from
 /// <see cref="Source"/>: the window's Raylib source, or a <see cref="ScriptedInput"/> headless (the default).
+/// Every press and release a source reports reaches the game in order, one change per key or button a frame, so a
+/// press and release within one frame (a touchpad tap) shows as down for a frame and up in the next.
 /// <list type="bullet">
 /// <item>Keys: held (<see cref="GetKey"/>), went down or up this frame. Joystick buttons are keys 330-339.</item>
 /// <item>Mouse: buttons 0-2, position, scroll. With <see cref="MouseAsTouch"/> (on by default) the held left
@@ -25,6 +27,7 @@ public static class Input
 
     private static IInputSource source = new ScriptedInput();
     private static readonly InputFrame Frame = new();
+    private static readonly ButtonEventQueue Events = new();
     private static readonly HashSet<KeyCode> Held = [], PreviousHeld = [], Down = [], Up = [];
     private static readonly bool[] MouseHeld = new bool[3], MousePrevious = new bool[3];
     private static readonly Dictionary<int, (Vector2 Position, TouchType Type)> TouchPositions = [];
@@ -79,7 +82,9 @@ public static class Input
         {
             capture.Capture(Frame);
             Frame.Swallow();
+            Events.Clear();
         }
+        Events.Apply(Frame, Held, MouseHeld);
 
         // Copied key by key: UnionWith takes any sequence and so boxes the set's enumerator every frame.
         PreviousHeld.Clear();
@@ -125,6 +130,7 @@ public static class Input
     public static void Reset()
     {
         Capture = null;
+        Events.Clear();
         Held.Clear(); PreviousHeld.Clear(); Down.Clear(); Up.Clear();
         Array.Clear(MouseHeld); Array.Clear(MousePrevious);
         TouchPositions.Clear(); CurrentTouches.Clear();

@@ -18,8 +18,13 @@ public sealed class InputFrame
     public bool MousePresent = true;
     public bool Focused = true;
 
+    /// <summary>Presses and releases since the last frame, in order, where the source knows them (the held state
+    /// alone misses a press and release that both came between two frames).</summary>
+    public readonly List<ButtonEvent> Events = [];
+
     internal void Clear()
     {
+        Events.Clear();
         Keys.Clear();
         Array.Clear(MouseButtons);
         Touches.Clear();
@@ -33,6 +38,7 @@ public sealed class InputFrame
     /// <summary>Drops every press (keys, buttons, touches, scroll, gamepads); the pointer's position stays.</summary>
     internal void Swallow()
     {
+        Events.Clear();
         Keys.Clear();
         Array.Clear(MouseButtons);
         Touches.Clear();

@@ -21,12 +21,17 @@ internal sealed class RaylibInputSource : IInputSource
         (GamepadButton.Guide, RlButton.Middle),
     ];
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> FromRaylib = KeyMap.ToDictionary(static m => m.Raylib, static m => m.Ours);
+
     public const int MaxGamepads = 4;
+
+    private readonly HashSet<KeyCode> heldLastFrame = [], pressedThisFrame = [];
 
     public void Read(InputFrame frame)
     {
         foreach (var (ours, raylib) in KeyMap)
             if (Raylib.IsKeyDown(raylib)) frame.Keys.Add(ours);
+        ReadKeyPresses(frame);
 
         frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
         frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
@@ -50,6 +55,26 @@ internal sealed class RaylibInputSource : IInputSource
             pad[GamepadAxis.RightTrigger] = (Raylib.GetGamepadAxisMovement(i, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f;
             frame.Gamepads.Add(pad);
         }
+    }
+
+    /// <summary>
+    /// Turns the window library's queue of key presses into events, so a key pressed and released between two
+    /// frames (which the held state misses) still reaches the game: each press goes down (after an up when the key
+    /// was already down), and a pressed key no longer held goes up at the end.
+    /// </summary>
+    private void ReadKeyPresses(InputFrame frame)
+    {
+        pressedThisFrame.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!FromRaylib.TryGetValue((KeyboardKey)k, out var key)) continue;
+            if (!pressedThisFrame.Add(key) || heldLastFrame.Contains(key)) frame.Events.Add(ButtonEvent.OfKey(key, false));
+            frame.Events.Add(ButtonEvent.OfKey(key, true));
+        }
+        foreach (var key in pressedThisFrame)
+            if (!frame.Keys.Contains(key)) frame.Events.Add(ButtonEvent.OfKey(key, false));
+        heldLastFrame.Clear();
+        foreach (var key in frame.Keys) heldLastFrame.Add(key);
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()

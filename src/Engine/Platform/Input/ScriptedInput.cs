@@ -4,7 +4,9 @@ namespace Brimlo.Engine.Platform;
 
 /// <summary>
 /// The headless input source: tests hold keys, buttons and touches, and each frame reads the state held at
-/// its start (like a device: a press and release between two frames is not seen). Scroll applies to one frame.
+/// its start. Presses and releases of keys and mouse buttons are also reported as events in order, like a
+/// window's, so a press and release between two frames is seen (down for a frame, up the next). Scroll applies
+/// to one frame.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
@@ -12,24 +14,56 @@ public sealed class ScriptedInput : IInputSource
     private readonly bool[] mouseButtons = new bool[3];
     private readonly SortedDictionary<int, RawTouch> touches = new();
     private readonly List<GamepadState> gamepads = [];
+    private readonly List<ButtonEvent> events = [];
     private Vector2 scroll;
 
     public Vector2 MousePosition { get; set; }
     public bool MousePresent { get; set; } = true;
     public bool Focused { get; set; } = true;
 
-    public ScriptedInput Press(params KeyCode[] pressed) { foreach (var k in pressed) keys.Add(k); return this; }
-    public ScriptedInput Release(params KeyCode[] released) { foreach (var k in released) keys.Remove(k); return this; }
-    public ScriptedInput ReleaseAll() { keys.Clear(); Array.Clear(mouseButtons); touches.Clear(); return this; }
+    public ScriptedInput Press(params KeyCode[] pressed)
+    {
+        foreach (var k in pressed)
+            if (keys.Add(k)) events.Add(ButtonEvent.OfKey(k, true));
+        return this;
+    }
+
+    public ScriptedInput Release(params KeyCode[] released)
+    {
+        foreach (var k in released)
+            if (keys.Remove(k)) events.Add(ButtonEvent.OfKey(k, false));
+        return this;
+    }
+
+    public ScriptedInput ReleaseAll()
+    {
+        foreach (var k in keys) events.Add(ButtonEvent.OfKey(k, false));
+        keys.Clear();
+        for (var b = 0; b < mouseButtons.Length; b++) MouseUp(b);
+        touches.Clear();
+        return this;
+    }
+
+    /// <summary>A key pressed and released at once (both reach the game, a frame apart).</summary>
+    public ScriptedInput Tap(KeyCode key) => Press(key).Release(key);
+
+    /// <summary>A mouse button pressed and released at once, as a touchpad tap: one click.</summary>
+    public ScriptedInput Click(int button = 0, Vector2? at = null) => MouseDown(button, at).MouseUp(button);
 
     public ScriptedInput MouseDown(int button = 0, Vector2? at = null)
     {
         if (at is { } p) MousePosition = p;
+        if (!mouseButtons[button]) events.Add(ButtonEvent.OfMouse(button, true));
         mouseButtons[button] = true;
         return this;
     }
 
-    public ScriptedInput MouseUp(int button = 0) { mouseButtons[button] = false; return this; }
+    public ScriptedInput MouseUp(int button = 0)
+    {
+        if (mouseButtons[button]) events.Add(ButtonEvent.OfMouse(button, false));
+        mouseButtons[button] = false;
+        return this;
+    }
     public ScriptedInput MoveMouse(Vector2 to) { MousePosition = to; return this; }
     public ScriptedInput Scroll(Vector2 delta) { scroll += delta; return this; }
 
@@ -65,6 +99,8 @@ public sealed class ScriptedInput : IInputSource
     {
         foreach (var k in keys) frame.Keys.Add(k);
         mouseButtons.CopyTo(frame.MouseButtons, 0);
+        frame.Events.AddRange(events);
+        events.Clear();
         frame.MousePosition = MousePosition;
         frame.Scroll = scroll;
         scroll = default;
