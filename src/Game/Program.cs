@@ -33,6 +33,7 @@ public static partial class Program
         if (options.Level is { } level && TrackFlythrough.CheckLevel(level) is { } problem)
         {
             Console.Error.WriteLine($"Brimlo: {problem}");
+            Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
         try

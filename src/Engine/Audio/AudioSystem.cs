@@ -1,3 +1,4 @@
+using Brimlo.Engine.Platform;
 using Raylib_cs;
 
 namespace Brimlo.Engine.Audio;
@@ -30,8 +31,14 @@ public static class AudioSystem
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady()) return false;
+            QuietSoundLibrary.Install();
+            using (RaylibLog.Quiet("AUDIO:"))
+                Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady())
+            {
+                Log.Info("Sound: no output device, the game runs silent");
+                return false;
+            }
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
             IsDeviceOpen = true;
             Raylib.SetMasterVolume(AudioListener.Volume);

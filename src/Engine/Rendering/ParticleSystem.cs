@@ -89,7 +89,14 @@ public sealed class ParticleSystem : Renderable
     private Vector3 lastEmitterPos;
     private bool hasLastEmitterPos;
     private Vector3 emitterVelocity;
-    private Random random = new(Environment.TickCount);
+    // Seeded in creation order rather than from the clock, so the same run shows the same particles every time.
+    private Random random = new(NextSeed());
+    private static int seedsHandedOut;
+
+    private static int NextSeed() => unchecked(++seedsHandedOut * 0x2545F491);
+
+    /// <summary>Starts the creation-order seeds over (a new world).</summary>
+    internal static void ResetSeeds() => seedsHandedOut = 0;
     private Mesh? quadMesh;
     private Bounds bounds;
     private int boundsVersion = -1;

@@ -11,7 +11,10 @@ public sealed class ExecutableTests : IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    private (int ExitCode, string Out, string Err) Run(params string[] args)
+    private (int ExitCode, string Out, string Err) Run(params string[] args) => RunWith(null, args);
+
+    /// <summary>Runs with the environment variables in <paramref name="environment"/> set (a null value removes one).</summary>
+    private (int ExitCode, string Out, string Err) RunWith(Dictionary<string, string?>? environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -24,6 +27,8 @@ public sealed class ExecutableTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         // Nothing may reach a real home folder.
         start.Environment["BRIMLO_DATA_DIR"] = Path.Combine(work, "env-data");
+        foreach (var (name, value) in environment ?? [])
+            if (value is null) start.Environment.Remove(name); else start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
@@ -46,13 +51,65 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("[error]", err);
     }
 
-    [Fact]
-    public void BadArgumentsPrintUsageAndFail()
+    [Theory]
+    [InlineData("--frames", "nope")]
+    [InlineData("--level", "0")]
+    [InlineData("--level", "999")]
+    public void BadArgumentsPrintUsageAndFail(params string[] args)
     {
-        var (code, _, err) = Run("--frames", "nope");
+        var (code, _, err) = Run(args);
 
         Assert.Equal(2, code);
         Assert.Contains("Usage: Brimlo", err);
+    }
+
+    /// <summary>A display number no X server listens on here.</summary>
+    private static string UnusedDisplay()
+    {
+        var n = 90;
+        while (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) n++;
+        return ":" + n;
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowedRunSaysWhyAndExitsWithOne()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (var display in new[] { null, UnusedDisplay() })
+        {
+            var (code, _, err) = RunWith(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null }, "--frames", "3", "--data-dir", "tmp");
+            Assert.True(code == 1, $"DISPLAY={display}: exit {code}\n{err}");
+            Assert.Contains("cannot open a window: no display", err);
+        }
+    }
+
+    [WindowFact]
+    public void CountedWindowedRunsShowTheSameFrameEveryTime()
+    {
+        var first = Path.Combine(work, "first.png");
+        var second = Path.Combine(work, "second.png");
+        foreach (var shot in new[] { first, second })
+        {
+            var (code, _, err) = Run("--frames", "40", "--screenshot", shot, "--data-dir", "tmp");
+            Assert.True(code == 0, err);
+        }
+        Assert.Equal(Pixels(first), Pixels(second));
+    }
+
+    private static unsafe byte[] Pixels(string file)
+    {
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var colors = Raylib.LoadImageColors(image);
+            var bytes = new ReadOnlySpan<byte>(colors, image.Width * image.Height * 4).ToArray();
+            Raylib.UnloadImageColors(colors);
+            return bytes;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     [WindowFact]

@@ -5,7 +5,7 @@ namespace Brimlo.Engine.Platform;
 /// <see cref="FrameDelta"/> seconds, as fast as the machine goes, so runs are deterministic. Input comes from a
 /// <see cref="ScriptedInput"/>; addresses are never opened, only logged.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : HostLoop
 {
     public float FrameDelta { get; set; } = 1f / 60f;
     public ScriptedInput Input { get; } = new();
@@ -25,8 +25,12 @@ public sealed class HeadlessHost
     public void Run(int frames)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
-        var world = EngineLoop.Attach(World.Current);
-        for (var i = 0; i < frames; i++) world.Step(FrameDelta);
-        EngineLoop.Quit(world);
+        RunFrames(frames);
     }
+
+    protected override bool BeginFrame(World world, int frame) => true;
+
+    protected override float StepSeconds(int frame, bool fixedFrames) => FrameDelta;
+
+    protected override void EndFrame(int frame, bool last) { }
 }

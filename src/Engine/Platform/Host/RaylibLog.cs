@@ -13,12 +13,29 @@ internal static unsafe class RaylibLog
         Raylib.SetTraceLogCallback(&OnLog);
     }
 
+    private static string? quietPrefix;
+
+    /// <summary>Drops the library's warnings and errors that start with <paramref name="prefix"/> until disposed (the
+    /// caller reports the outcome in a line of its own).</summary>
+    public static IDisposable Quiet(string prefix)
+    {
+        quietPrefix = prefix;
+        return new Unquiet();
+    }
+
+    private sealed class Unquiet : IDisposable
+    {
+        public void Dispose() => quietPrefix = null;
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnLog(int level, sbyte* text, sbyte* args)
     {
         try
         {
-            var message = "Raylib: " + Logging.GetLogMessage((nint)text, (nint)args);
+            var line = Logging.GetLogMessage((nint)text, (nint)args);
+            if (quietPrefix is { } quiet && line.StartsWith(quiet, StringComparison.Ordinal)) return;
+            var message = "Raylib: " + line;
             var ours = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Warning => LogLevel.Warning,

@@ -8,13 +8,15 @@ namespace Brimlo.Engine.Platform;
 /// <summary>
 /// Runs the world in a Raylib window: 1280x720 by default, resizable, landscape, with vsync and the target
 /// frame rate (<see cref="Time.TargetFrameRate"/>, followed whenever the game changes it; 0 or less means
-/// unlimited). Each frame: the screen size is updated, drawing begins and the frame is cleared, the world steps
-/// one frame of the measured time (its rendering phase draws), a requested screenshot is saved, drawing ends.
+/// unlimited). Each frame (see <see cref="HostLoop"/>): the screen size is updated, drawing begins and the frame is
+/// cleared, the world steps one frame of the measured time (its rendering phase draws), a requested screenshot is
+/// saved, drawing ends. A counted run (<c>frames</c>) steps exactly one target frame per frame instead, so the same
+/// command shows the same frames on every machine.
 /// Minimising the window pauses the application (<see cref="World.RaiseAppPause"/>) and restoring resumes it;
 /// closing it quits. Escape does not close the window (the game uses it as "back"). The sound device opens with
 /// the window (the game stays silent when there is none) and both close together. One window per process.
 /// </summary>
-public sealed class WindowHost
+public sealed class WindowHost : HostLoop
 {
     public const string Title = "Brimlo";
 
@@ -50,6 +52,11 @@ public sealed class WindowHost
     public bool Run(int? frames = null, string? screenshot = null)
     {
         if (IsOpen) throw new InvalidOperationException("A window is already open.");
+        if (DisplayCheck.WhyNoWindow() is { } reason)
+        {
+            Console.Error.WriteLine($"Brimlo: cannot open a window: {reason}");
+            return false;
+        }
         RaylibLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(Width, Height, Title);
@@ -82,53 +89,55 @@ public sealed class WindowHost
         return ok;
     }
 
+    private int appliedRate = int.MinValue;
+    private bool minimised, screenshotsWritten = true;
+    private string? lastFrameShot;
+
     private bool Loop(int? frames, string? screenshot)
     {
-        var world = EngineLoop.Attach(World.Current);
-        var appliedRate = int.MinValue;
-        var minimised = false;
-        var ok = true;
-        var finished = frames is null;
-        for (var frame = 1; !Raylib.WindowShouldClose(); frame++)
-        {
-            if (Time.TargetFrameRate != appliedRate)
-            {
-                appliedRate = Time.TargetFrameRate;
-                Raylib.SetTargetFPS(Math.Max(0, appliedRate));
-            }
-            var dpi = Raylib.GetWindowScaleDPI();
-            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(dpi.X, 1f));
-            var nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised)
-            {
-                minimised = nowMinimised;
-                world.RaiseAppPause(minimised);
-            }
+        appliedRate = int.MinValue;
+        minimised = false;
+        screenshotsWritten = true;
+        lastFrameShot = screenshot;
+        if (RunFrames(frames)) return screenshotsWritten;
+        Console.Error.WriteLine($"Brimlo: the window was closed before frame {frames}");
+        return false;
+    }
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color((byte)(ClearColor.R * 255f), (byte)(ClearColor.G * 255f), (byte)(ClearColor.B * 255f), (byte)255));
-            world.Step(frame == 1 ? 1f / 60f : Raylib.GetFrameTime());
-            var last = frames is { } n && frame >= n;
-            if (last && screenshot is not null) RequestScreenshot(screenshot);
-            if (screenshotRequest is { } path)
-            {
-                screenshotRequest = null;
-                ok &= SaveScreenshot(path);
-            }
-            Raylib.EndDrawing();
-            if (last)
-            {
-                finished = true;
-                break;
-            }
-        }
-        EngineLoop.Quit(world);
-        if (!finished)
+    protected override bool BeginFrame(World world, int frame)
+    {
+        if (Raylib.WindowShouldClose()) return false;
+        if (Time.TargetFrameRate != appliedRate)
         {
-            Console.Error.WriteLine($"Brimlo: the window was closed before frame {frames}");
-            return false;
+            appliedRate = Time.TargetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, appliedRate));
         }
-        return ok;
+        var dpi = Raylib.GetWindowScaleDPI();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 96f * MathF.Max(dpi.X, 1f));
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            world.RaiseAppPause(minimised);
+        }
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)(ClearColor.R * 255f), (byte)(ClearColor.G * 255f), (byte)(ClearColor.B * 255f), (byte)255));
+        return true;
+    }
+
+    /// <summary>Measured time, except in a counted run (<c>--frames</c>): there every frame is one target frame.</summary>
+    protected override float StepSeconds(int frame, bool fixedFrames)
+        => fixedFrames || frame == 1 ? TargetFrameSeconds : Raylib.GetFrameTime();
+
+    protected override void EndFrame(int frame, bool last)
+    {
+        if (last && lastFrameShot is not null) RequestScreenshot(lastFrameShot);
+        if (screenshotRequest is { } path)
+        {
+            screenshotRequest = null;
+            screenshotsWritten &= SaveScreenshot(path);
+        }
+        Raylib.EndDrawing();
     }
 
     /// <summary>Reads the frame drawn so far and writes it as PNG.</summary>

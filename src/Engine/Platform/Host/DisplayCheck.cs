@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace Brimlo.Engine.Platform;
+
+/// <summary>
+/// Tells, before the window library starts, whether a window can open at all: on Linux that needs an X server
+/// named by <c>DISPLAY</c> that answers (the window library dies without a message when there is none).
+/// </summary>
+internal static unsafe class DisplayCheck
+{
+    /// <summary>Why no window can open, or null when one can (or the check cannot tell: the window library decides).</summary>
+    public static string? WhyNoWindow()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display: the DISPLAY environment variable is not set (run under an X server, or use --headless)";
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
+            var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (connection == 0) return $"no display: cannot connect to the X server at DISPLAY={display}";
+            ((delegate* unmanaged<nint, int>)close)(connection);
+            return null;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+}
