@@ -94,9 +94,10 @@ internal static class StandInAdArt
 
     private static void DrawCreative(RectF card, Font bold, Font font)
     {
+        Draw2D.PushScissor(card);
         Gradient(card, SkyTop, SkyLow);
         float x = card.X, y = card.Y, w = card.Width, h = card.Height;
-        Disc(new Vector2(x + w * 0.72f, y + h * 0.38f), h * 0.13f, Sun);
+        Disc(new Vector2(x + w * 0.8f, y + h * 0.5f), h * 0.11f, Sun);
         Triangle(new(x - w * 0.1f, y + h), new(x + w * 0.3f, y + h * 0.4f), new(x + w * 0.7f, y + h), FarHill);
         Triangle(new(x + w * 0.35f, y + h), new(x + w * 0.8f, y + h * 0.46f), new(x + w * 1.1f, y + h), FarHill);
         Triangle(new(x, y + h), new(x, y + h * 0.62f), new(x + w * 0.55f, y + h), NearHill);
@@ -109,6 +110,7 @@ internal static class StandInAdArt
             Quad(new(x + w * (0.5f - half0), y + h * t0), new(x + w * (0.5f + half0), y + h * t0),
                 new(x + w * (0.5f + half1), y + h * t1), new(x + w * (0.5f - half1), y + h * t1), Stripe);
         }
+        Draw2D.PopScissor();
         // Frame, title and call to action.
         Draw2D.Rect(new RectF(x, y, w, 3), Color.White);
         Draw2D.Rect(new RectF(x, y + h - 3, w, 3), Color.White);
