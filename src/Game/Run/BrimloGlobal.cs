@@ -40,6 +40,7 @@ public class BrimloGlobal : Global
             => AudioManager.PlaySoundEffect((AudioManager.SoundType)type, pitch, volume, positional, attach, parent);
         Track.TrackContent.Connect();
         Items.ItemContent.Register();
+        ServicesHookup.Connect();
     }
 
     protected override void OnCreate()

@@ -1,10 +1,12 @@
 using Brimlo.Services.Ads.Sdk;
+using Brimlo.UI.Layout;
 
 namespace Brimlo.Services.Ads;
 
 /// <summary>
 /// The banner facade. Its operations do nothing in this game and it reports no banner; its two events are the seam
-/// the safe-area margins follow. They are raised when the SDK reports a banner strip shown or hidden.
+/// the safe-area margins follow. They are raised when the SDK reports a banner strip shown or hidden, and passed on
+/// to the interface (<see cref="BannerAdEvents"/>), whose margins then make room for the strip or take it back.
 /// </summary>
 public static class BannerAd
 {
@@ -28,8 +30,16 @@ public static class BannerAd
     internal static void CallbacksSetup()
     {
         var sdk = AdSdk.Current;
-        sdk.BannerShown += _ => onShow?.Invoke();
-        sdk.BannerHidden += _ => onHide?.Invoke();
+        sdk.BannerShown += _ =>
+        {
+            onShow?.Invoke();
+            BannerAdEvents.RaiseShown();
+        };
+        sdk.BannerHidden += _ =>
+        {
+            onHide?.Invoke();
+            BannerAdEvents.RaiseHidden();
+        };
     }
 
     internal static void ResetForTests()

@@ -1,6 +1,7 @@
 using Brimlo.Services.Ads;
 using Brimlo.Services.Ads.Sdk;
 using Brimlo.Services.Tests.Support;
+using Brimlo.UI.Layout;
 
 namespace Brimlo.Services.Tests.Ads;
 
@@ -41,12 +42,23 @@ public sealed class OpenAndBannerAdTests : AdTest
         Assert.Null(ads.Sdk.BannerUnit);
 
         var heard = new List<string>();
+        Action show = () => heard.Add("interface show"), hide = () => heard.Add("interface hide");
         BannerAd.onShow += () => heard.Add("show");
         BannerAd.onHide += () => heard.Add("hide");
-        ads.Sdk.ShowBanner("unit-banner");
-        ads.Frame();
-        ads.Sdk.HideBanner("unit-banner");
-        ads.Frame();
-        Assert.Equal(["show", "hide"], heard);
+        BannerAdEvents.onShow += show;
+        BannerAdEvents.onHide += hide;
+        try
+        {
+            ads.Sdk.ShowBanner("unit-banner");
+            ads.Frame();
+            ads.Sdk.HideBanner("unit-banner");
+            ads.Frame();
+        }
+        finally
+        {
+            BannerAdEvents.onShow -= show;
+            BannerAdEvents.onHide -= hide;
+        }
+        Assert.Equal(["show", "interface show", "hide", "interface hide"], heard);
     }
 }

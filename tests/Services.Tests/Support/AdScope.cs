@@ -82,12 +82,9 @@ public sealed class AdScope : IDisposable
     /// <summary>The game's pacing defaults and hooks, as its app host installs them.</summary>
     public AdScope Pacing()
     {
-        AdConfiguration.maximumSecondsFirstTime = 90;
-        AdConfiguration.maximumGames = 2;
-        AdConfiguration.maximumGamesFirstTime = 2;
-        AdConfiguration.minimumSeconds = 0;
-        AdConfiguration.maximumSeconds = 45;
-        AdConfiguration.Setup(() => Mutes++, () => Unmutes++, () => HasPaid, null);
+        AdStartup.SetupForGame(() => Mutes++, () => Unmutes++, () => HasPaid);
+        InterstitialAd.adUnitId = "unit-interstitial";
+        AdMediation.rewardedAdUnitId = "unit-rewarded";
         return this;
     }
 
