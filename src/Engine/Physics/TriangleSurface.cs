@@ -204,15 +204,47 @@ internal sealed class TriangleSurface : IDynamicTreeProxy, IUpdatableBoundingBox
         return true;
     }
 
+    /// <summary>The multiples of <paramref name="translation"/> over which a box moved along it overlaps the surface's box.</summary>
+    private bool Reach(in JBoundingBox box, in JVector translation, out float from, out float to)
+    {
+        from = 0f;
+        to = float.MaxValue;
+        var bounds = WorldBoundingBox;
+        var half = (box.Max - box.Min) * 0.5f;
+        var centre = (box.Max + box.Min) * 0.5f;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float c = axis == 0 ? centre.X : axis == 1 ? centre.Y : centre.Z;
+            float d = axis == 0 ? translation.X : axis == 1 ? translation.Y : translation.Z;
+            float h = axis == 0 ? half.X : axis == 1 ? half.Y : half.Z;
+            float lo = (axis == 0 ? bounds.Min.X : axis == 1 ? bounds.Min.Y : bounds.Min.Z) - h;
+            float hi = (axis == 0 ? bounds.Max.X : axis == 1 ? bounds.Max.Y : bounds.Max.Z) + h;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (c < lo || c > hi) return false;
+                continue;
+            }
+            float t0 = (lo - c) / d, t1 = (hi - c) / d;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            from = MathF.Max(from, t0);
+            to = MathF.Min(to, t1);
+            if (from > to) return false;
+        }
+        return true;
+    }
+
     public bool Sweep<T>(in T support, in JQuaternion orientation, in JVector position, in JVector translation,
         out JVector pointA, out JVector pointB, out JVector normal, out float lambda) where T : ISupportMappable
     {
         pointA = pointB = normal = JVector.Zero;
         lambda = float.MaxValue;
         ShapeHelper.CalculateBoundingBox(support, orientation, position, out var start);
-        var end = new JBoundingBox(start.Min + translation, start.Max + translation);
+        // The translation is a direction whose multiples the sweep reports: search the stretch of it within the surface's box.
+        if (!Reach(start, translation, out float from, out float to)) return false;
+        var near = new JBoundingBox(start.Min + translation * from, start.Max + translation * from);
+        var far = new JBoundingBox(start.Min + translation * to, start.Max + translation * to);
         found.Clear();
-        Tree.Query(ToLocal(JBoundingBox.CreateMerged(start, end)), found);
+        Tree.Query(ToLocal(JBoundingBox.CreateMerged(near, far)), found);
         var mesh = Tree.Mesh;
         var verts = mesh.Vertices;
         bool any = false;

@@ -24,6 +24,10 @@ public sealed class ExtrudeOptions
     public int[]? SegmentSubMesh { get; init; }
     /// <summary>Scale of the profile per frame (optional, one per frame).</summary>
     public float[]? FrameScale { get; init; }
+    /// <summary>A second profile with as many points, that <see cref="FrameBlend"/> moves the profile toward.</summary>
+    public Vector2[]? ProfileTarget { get; init; }
+    /// <summary>Per frame, how far each point moves toward its <see cref="ProfileTarget"/> point (0 not at all, 1 onto it).</summary>
+    public float[]? FrameBlend { get; init; }
 }
 
 /// <summary>Builds common meshes. Every mesh has positions, normals, UVs (channel 0), white vertex
@@ -154,6 +158,9 @@ public static class MeshBuilder
         if (options.ProfileU is { } pu && pu.Length != pc) throw new ArgumentException("ProfileU needs one entry per profile point");
         if (options.ProfileColors is { } pcs && pcs.Length != pc) throw new ArgumentException("ProfileColors needs one entry per profile point");
         if (options.FrameScale is { } fs && fs.Length != fc) throw new ArgumentException("FrameScale needs one entry per frame");
+        if ((options.ProfileTarget is null) != (options.FrameBlend is null)) throw new ArgumentException("ProfileTarget and FrameBlend go together");
+        if (options.ProfileTarget is { } pt && pt.Length != pc) throw new ArgumentException("ProfileTarget needs one entry per profile point");
+        if (options.FrameBlend is { } fb && fb.Length != fc) throw new ArgumentException("FrameBlend needs one entry per frame");
         int segs = options.ClosedProfile ? pc : pc - 1;
         if (options.SegmentSubMesh is { } ssm && ssm.Length != segs) throw new ArgumentException($"SegmentSubMesh needs one entry per profile segment ({segs})");
 
@@ -170,25 +177,11 @@ public static class MeshBuilder
             for (int i = 0; i <= pc; i++) u[i] = total > 0 ? u[i] / total : 0;
             if (options.ProfileU is { } given) { for (int i = 0; i < pc; i++) u[i] = given[i]; u[pc] = options.ClosedProfile ? 1f : given[pc - 1]; }
         }
-        // Segment normals in profile space.
         var segN = new Vector2[segs];
-        for (int s = 0; s < segs; s++)
-        {
-            var d = profile[(s + 1) % pc] - profile[s];
-            var n = new Vector2(-d.Y, d.X);
-            segN[s] = n.LengthSquared() > 1e-20f ? Vector2.Normalize(n) : Vector2.UnitY;
-        }
-        // Smooth normals per profile point (soft mode).
         var ptN = new Vector2[pc];
-        for (int i = 0; i < pc; i++)
-        {
-            Vector2 acc = default;
-            if (i < segs) acc += segN[i];
-            int prev = i - 1;
-            if (prev < 0 && options.ClosedProfile) prev = segs - 1;
-            if (prev >= 0) acc += segN[prev];
-            ptN[i] = acc.LengthSquared() > 1e-20f ? Vector2.Normalize(acc) : Vector2.UnitY;
-        }
+        ProfileNormals(profile, options.ClosedProfile, segN, ptN);
+        var baseProfile = profile;
+        var blended = options.ProfileTarget is null ? null : new Vector2[pc];
 
         int subCount = 1;
         if (options.SegmentSubMesh is { } map)
@@ -203,6 +196,14 @@ public static class MeshBuilder
             if (f > 0) v += Vector3.Distance(frames[f - 1].Position, fr.Position) * options.VPerUnit;
             Basis(fr, out var right, out var up);
             float scale = options.FrameScale?[f] ?? 1f;
+            if (blended is not null)
+            {
+                // This frame's own profile, part way toward the target, with its own normals.
+                float w = options.FrameBlend![f];
+                for (int i = 0; i < pc; i++) blended[i] = Vector2.Lerp(baseProfile[i], options.ProfileTarget![i], w);
+                profile = blended;
+                ProfileNormals(profile, options.ClosedProfile, segN, ptN);
+            }
             if (options.HardEdges)
             {
                 for (int s = 0; s < segs; s++)
@@ -243,6 +244,27 @@ public static class MeshBuilder
             }
         }
         return b.ToMesh(name);
+    }
+
+    /// <summary>Segment normals of a profile in profile space, and the smoothed normal at each point (soft mode).</summary>
+    private static void ProfileNormals(ReadOnlySpan<Vector2> profile, bool closed, Span<Vector2> segN, Span<Vector2> ptN)
+    {
+        int pc = profile.Length, segs = segN.Length;
+        for (int s = 0; s < segs; s++)
+        {
+            var d = profile[(s + 1) % pc] - profile[s];
+            var n = new Vector2(-d.Y, d.X);
+            segN[s] = n.LengthSquared() > 1e-20f ? Vector2.Normalize(n) : Vector2.UnitY;
+        }
+        for (int i = 0; i < pc; i++)
+        {
+            Vector2 acc = default;
+            if (i < segs) acc += segN[i];
+            int prev = i - 1;
+            if (prev < 0 && closed) prev = segs - 1;
+            if (prev >= 0) acc += segN[prev];
+            ptN[i] = acc.LengthSquared() > 1e-20f ? Vector2.Normalize(acc) : Vector2.UnitY;
+        }
     }
 
     private static void Basis(ExtrusionFrame fr, out Vector3 right, out Vector3 up)

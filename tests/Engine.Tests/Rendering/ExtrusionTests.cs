@@ -37,6 +37,35 @@ public class ExtrusionTests
     }
 
     [Fact]
+    public void AProfileTurnsIntoItsTargetAsFarAsEachFrameBlendsWithNormalsOfItsOwnShape()
+    {
+        // A flat strip that becomes a roof ridge: its middle point rises by 2 at the last frame.
+        Vector2[] flat = [new(-2, 0), new(0, 0), new(2, 0)];
+        Vector2[] ridge = [new(-2, 0), new(0, 2), new(2, 0)];
+        var m = MeshBuilder.Extrude(flat, Straight(3, 10), new ExtrudeOptions { HardEdges = false, ProfileTarget = ridge, FrameBlend = [0f, 0.5f, 1f] });
+        var p = m.Vertices;
+        var n = m.Normals;
+        Assert.Equal(new Vector3(0, 0, 0), p[1]);
+        Assert.Equal(new Vector3(0, 1, 10), p[4]);
+        Assert.Equal(new Vector3(0, 2, 20), p[7]);
+        Assert.Equal(Vector3.UnitY, n[0]);
+        Assert.True(n[6].X < -0.5f, $"the ridge's left slope faces left ({n[6]})");
+    }
+
+    [Theory]
+    [InlineData(3, 2)]   // one blend per frame
+    [InlineData(2, 3)]   // one target point per profile point
+    public void ABlendThatDoesNotFitThrows(int targetPoints, int blends)
+    {
+        var target = Enumerable.Range(0, targetPoints).Select(i => new Vector2(i, 0)).ToArray();
+        var frames = Straight(3, 1);
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Extrude([new(0, 0), new(1, 0), new(2, 0)], frames,
+            new ExtrudeOptions { ProfileTarget = target, FrameBlend = new float[blends] }));
+        Assert.Throws<ArgumentException>(() => MeshBuilder.Extrude([new(0, 0), new(1, 0), new(2, 0)], frames,
+            new ExtrudeOptions { FrameBlend = new float[3] }));
+    }
+
+    [Fact]
     public void ProfileRightFollowsUpCrossForwardWhenTheRoadTurns()
     {
         // Heading +x with up +y: right is up x forward = -z.

@@ -14,16 +14,21 @@ public static class GroundBuilder
     public static List<Mesh> Meshes(SectionDescription d, SectionPath path, CrossProfile profile, TrackProfiles palette, bool detail, string name)
     {
         var result = new List<Mesh>();
+        var join = palette.JoinFor(d.profile);
+        var endZ = path.Frames[^1].Position.Z;
         var runs = path.Runs(d.gaps, d.apron);
         var parts = new List<Mesh>();
         for (var r = 0; r < runs.Count; r++)
         {
             parts.Clear();
             var frames = runs[r];
-            foreach (var band in profile.bands)
+            var weights = JoinWeights(frames, endZ, profile.blend, join is not null);
+            for (var b = 0; b < profile.bands.Length; b++)
             {
+                var band = profile.bands[b];
                 if (band.detail && !detail) continue;
-                parts.Add(Band(band, frames, palette));
+                var target = weights is not null && b < join!.bands.Length ? Profile(join.bands[b]) : null;
+                parts.Add(Band(band, frames, palette, target, weights));
             }
             // Close the ground where it meets a gap: the face ahead of the gap looks back up the track, the face
             // behind it looks on down it.
@@ -50,22 +55,56 @@ public static class GroundBuilder
         return result;
     }
 
-    /// <summary>The collider's triangles: the colliding bands of every run, in one vertex list.</summary>
-    public static (Vector3[] Vertices, int[] Triangles) Collider(SectionDescription d, SectionPath path, CrossProfile profile)
+    /// <summary>
+    /// The collider's triangles: the colliding bands of every run, in one vertex list. With a
+    /// <paramref name="join"/> profile the ground turns into it toward both ends, as the visible ground does.
+    /// </summary>
+    public static (Vector3[] Vertices, int[] Triangles) Collider(SectionDescription d, SectionPath path, CrossProfile profile, CrossProfile? join = null)
     {
         var verts = new List<Vector3>();
         var tris = new List<int>();
-        var bands = profile.collider is { } line ? [new ProfileBand { name = "Collider", points = line }] : profile.bands.Where(b => b.collide).ToArray();
+        var bands = ColliderBands(profile);
+        var targets = join is null ? null : ColliderBands(join);
+        var endZ = path.Frames[^1].Position.Z;
         foreach (var frames in path.Runs(d.gaps, d.apron))
-            foreach (var band in bands)
+            for (var b = 0; b < bands.Length; b++)
             {
-                var mesh = MeshBuilder.Extrude(Profile(band), frames, new ExtrudeOptions { HardEdges = false });
+                var weights = JoinWeights(frames, endZ, profile.blend, targets is not null && b < targets.Length);
+                var target = weights is null ? null : Profile(targets![b]);
+                var shape = Profile(bands[b]);
+                if (target is not null && target.Length != shape.Length) { target = null; weights = null; }
+                var mesh = MeshBuilder.Extrude(shape, frames, new ExtrudeOptions { HardEdges = false, ProfileTarget = target, FrameBlend = weights });
                 var offset = verts.Count;
                 verts.AddRange(mesh.PositionSpan.ToArray());
                 foreach (var i in mesh.IndexSpan(0)) tris.Add(offset + i);
             }
         return (verts.ToArray(), tris.ToArray());
     }
+
+    private static ProfileBand[] ColliderBands(CrossProfile profile)
+        => profile.collider is { } line ? [new ProfileBand { name = "Collider", points = line }] : profile.bands.Where(b => b.collide).ToArray();
+
+    /// <summary>
+    /// Per frame, how far the ground has turned into the join profile: fully at the section's start and end
+    /// (and on the apron before it), not at all from <paramref name="blend"/> in from either end, eased between.
+    /// Null when nothing turns.
+    /// </summary>
+    private static float[]? JoinWeights(ReadOnlySpan<ExtrusionFrame> frames, float endZ, float blend, bool joins)
+    {
+        if (!joins) return null;
+        var weights = new float[frames.Length];
+        var any = false;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var z = frames[i].Position.Z;
+            var w = blend > 0 ? MathF.Max(Fade(z / blend), Fade((endZ - z) / blend)) : (z <= 0 || z >= endZ ? 1f : 0f);
+            weights[i] = w;
+            any |= w > 0;
+        }
+        return any ? weights : null;
+    }
+
+    private static float Fade(float t) => t <= 0 ? 1f : t >= 1 ? 0f : 1f - t * t * (3f - 2f * t);
 
     public static (float Min, float Max) Extent(CrossProfile profile)
     {
@@ -91,13 +130,20 @@ public static class GroundBuilder
         return p;
     }
 
-    private static Mesh Band(ProfileBand band, ReadOnlySpan<ExtrusionFrame> frames, TrackProfiles palette)
+    private static Mesh Band(ProfileBand band, ReadOnlySpan<ExtrusionFrame> frames, TrackProfiles palette, Vector2[]? target = null, float[]? weights = null)
     {
         var profile = Profile(band);
         var color = palette.ColorOf(band.color, Color.Gray);
         var colors = new Color[profile.Length];
         Array.Fill(colors, color);
-        var mesh = MeshBuilder.Extrude(profile, frames, new ExtrudeOptions { ProfileColors = colors, VPerUnit = 0.05f }, band.name);
+        if (target is null || weights is null || target.Length != profile.Length) target = null;
+        var mesh = MeshBuilder.Extrude(profile, frames, new ExtrudeOptions
+        {
+            ProfileColors = colors,
+            VPerUnit = 0.05f,
+            ProfileTarget = target,
+            FrameBlend = target is null ? null : weights,
+        }, band.name);
         if (band.mottle > 0) Mottle(mesh, band.mottle);
         return mesh;
     }

@@ -111,6 +111,15 @@ public sealed class TrackProfiles : DataAsset
 {
     public Dictionary<string, CrossProfile> profiles = new(StringComparer.Ordinal);
     public Dictionary<string, string> colors = new(StringComparer.Ordinal);
+    /// <summary>
+    /// The profile every section's ground turns into at its two ends, so that sections of different profiles meet
+    /// without a step; none: each section keeps its own profile to its ends.
+    /// </summary>
+    public string? join;
+
+    /// <summary>The profile a section of <paramref name="profile"/> turns into at its ends, or null when it keeps its own.</summary>
+    public CrossProfile? JoinFor(string profile)
+        => join is { } name && name != profile && profiles.TryGetValue(name, out var p) ? p : null;
 
     public Color ColorOf(string? key, Color fallback)
     {
@@ -143,6 +152,8 @@ public sealed class CrossProfile
     public float[][]? collider;
     /// <summary>How far the ground's skirt reaches down at a gap's edge.</summary>
     public float depth = 14f;
+    /// <summary>Over how many units at each end of a section this profile turns into the join profile.</summary>
+    public float blend = 16f;
 }
 
 public sealed class ProfileBand

@@ -58,6 +58,7 @@ public static class SectionTemplateBuilder
 
         var ground = Child(root, "Ground", Vector3.Zero);
         var lowObject = Child(ground, "Low", Vector3.Zero);
+        var join = palette.JoinFor(d.profile);
         foreach (var mesh in GroundBuilder.Meshes(d, low, profile, palette, detail: false, name))
             section.lowLODMeshes.Add(Renderer(lowObject, mesh.Name, mesh, TrackArt.Ground));
         var highObject = Child(ground, "High", Vector3.Zero);
@@ -66,7 +67,7 @@ public static class SectionTemplateBuilder
 
         var colliderObject = Child(ground, "Collider", Vector3.Zero);
         colliderObject.Layer = TrackLayers.Ground;
-        var (verts, tris) = GroundBuilder.Collider(d, low, profile);
+        var (verts, tris) = GroundBuilder.Collider(d, low, profile, join);
         colliderObject.AddComponent<MeshCollider>().SetMesh(verts, tris);
 
         var coins = Child(root, TrackSection.CoinsName, Vector3.Zero);
