@@ -22,7 +22,7 @@ public static class UISprites
         return Cached("panel", radius, 0, () =>
         {
             int size = radius * 2 + 4;
-            var tex = Draw(size, size, "RoundedPanel", p => RoundedBox(p - new Vector2(size / 2f), new Vector2(size / 2f), radius));
+            var tex = Draw(size, size, "RoundedPanel", p => ShapeDistance.RoundedBox(p - new Vector2(size / 2f), new Vector2(size / 2f), radius));
             float b = radius + 1;
             return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f), 100, new Vector4(b, b, b, b));
         });
@@ -35,7 +35,7 @@ public static class UISprites
         return Cached("frame", radius, width, () =>
         {
             int size = radius * 2 + 4;
-            var tex = Draw(size, size, "RoundedFrame", p => MathF.Abs(RoundedBox(p - new Vector2(size / 2f), new Vector2(size / 2f - width / 2f), radius - width / 2f)) - width / 2f);
+            var tex = Draw(size, size, "RoundedFrame", p => MathF.Abs(ShapeDistance.RoundedBox(p - new Vector2(size / 2f), new Vector2(size / 2f - width / 2f), radius - width / 2f)) - width / 2f);
             float b = radius + 1;
             return Sprite.Create(tex, new RectF(0, 0, size, size), new Vector2(0.5f), 100, new Vector4(b, b, b, b));
         });
@@ -74,15 +74,15 @@ public static class UISprites
             float s = size, line = s * 0.11f;
             Func<Vector2, float> shape = icon switch
             {
-                UIIcon.Check => p => Polyline(p / s, [new(0.2f, 0.52f), new(0.42f, 0.3f), new(0.8f, 0.72f)]) * s - line,
-                UIIcon.Cross => p => MathF.Min(Segment(p / s, new(0.25f, 0.25f), new(0.75f, 0.75f)), Segment(p / s, new(0.25f, 0.75f), new(0.75f, 0.25f))) * s - line,
-                UIIcon.ArrowRight => p => Polyline(p / s, [new(0.38f, 0.2f), new(0.68f, 0.5f), new(0.38f, 0.8f)]) * s - line,
-                UIIcon.ArrowLeft => p => Polyline(p / s, [new(0.62f, 0.2f), new(0.32f, 0.5f), new(0.62f, 0.8f)]) * s - line,
-                UIIcon.ArrowUp => p => Polyline(p / s, [new(0.2f, 0.38f), new(0.5f, 0.68f), new(0.8f, 0.38f)]) * s - line,
-                UIIcon.ArrowDown => p => Polyline(p / s, [new(0.2f, 0.62f), new(0.5f, 0.32f), new(0.8f, 0.62f)]) * s - line,
-                UIIcon.Play => p => Polygon(p / s, [new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.82f, 0.5f)]) * s,
-                UIIcon.Pause => p => MathF.Min(RoundedBox(p / s - new Vector2(0.34f, 0.5f), new Vector2(0.1f, 0.3f), 0.03f), RoundedBox(p / s - new Vector2(0.66f, 0.5f), new Vector2(0.1f, 0.3f), 0.03f)) * s,
-                UIIcon.Star => p => Polygon(p / s, StarPoints()) * s,
+                UIIcon.Check => p => ShapeDistance.Polyline(p / s, [new(0.2f, 0.52f), new(0.42f, 0.3f), new(0.8f, 0.72f)]) * s - line,
+                UIIcon.Cross => p => MathF.Min(ShapeDistance.Segment(p / s, new(0.25f, 0.25f), new(0.75f, 0.75f)), ShapeDistance.Segment(p / s, new(0.25f, 0.75f), new(0.75f, 0.25f))) * s - line,
+                UIIcon.ArrowRight => p => ShapeDistance.Polyline(p / s, [new(0.38f, 0.2f), new(0.68f, 0.5f), new(0.38f, 0.8f)]) * s - line,
+                UIIcon.ArrowLeft => p => ShapeDistance.Polyline(p / s, [new(0.62f, 0.2f), new(0.32f, 0.5f), new(0.62f, 0.8f)]) * s - line,
+                UIIcon.ArrowUp => p => ShapeDistance.Polyline(p / s, [new(0.2f, 0.38f), new(0.5f, 0.68f), new(0.8f, 0.38f)]) * s - line,
+                UIIcon.ArrowDown => p => ShapeDistance.Polyline(p / s, [new(0.2f, 0.62f), new(0.5f, 0.32f), new(0.8f, 0.62f)]) * s - line,
+                UIIcon.Play => p => ShapeDistance.Polygon(p / s, [new(0.3f, 0.18f), new(0.3f, 0.82f), new(0.82f, 0.5f)]) * s,
+                UIIcon.Pause => p => MathF.Min(ShapeDistance.RoundedBox(p / s - new Vector2(0.34f, 0.5f), new Vector2(0.1f, 0.3f), 0.03f), ShapeDistance.RoundedBox(p / s - new Vector2(0.66f, 0.5f), new Vector2(0.1f, 0.3f), 0.03f)) * s,
+                UIIcon.Star => p => ShapeDistance.Polygon(p / s, ShapeDistance.StarPoints(0.46f, 0.19f)) * s,
                 _ => p => Gear(p / s) * s,
             };
             var tex = Draw(size, size, icon.ToString(), shape);
@@ -122,50 +122,6 @@ public static class UISprites
         tex.SetPixels32(px);
         tex.Apply();
         return tex;
-    }
-
-    private static float RoundedBox(Vector2 p, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0) - r;
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0, 1);
-        return (p - (a + ab * t)).Length();
-    }
-
-    private static float Polyline(Vector2 p, Vector2[] pts)
-    {
-        float d = float.MaxValue;
-        for (int i = 0; i + 1 < pts.Length; i++) d = MathF.Min(d, Segment(p, pts[i], pts[i + 1]));
-        return d;
-    }
-
-    private static float Polygon(Vector2 p, Vector2[] pts)
-    {
-        float d = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
-        {
-            d = MathF.Min(d, Segment(p, pts[j], pts[i]));
-            if ((pts[i].Y > p.Y) != (pts[j].Y > p.Y) && p.X < (pts[j].X - pts[i].X) * (p.Y - pts[i].Y) / (pts[j].Y - pts[i].Y) + pts[i].X) inside = !inside;
-        }
-        return inside ? -d : d;
-    }
-
-    private static Vector2[] StarPoints()
-    {
-        var pts = new Vector2[10];
-        for (int i = 0; i < 10; i++)
-        {
-            float a = MathF.PI / 2 + i * MathF.PI / 5;
-            float r = i % 2 == 0 ? 0.46f : 0.19f;
-            pts[i] = new Vector2(0.5f + MathF.Cos(a) * r, 0.48f + MathF.Sin(a) * r);
-        }
-        return pts;
     }
 
     private static float Gear(Vector2 p)
