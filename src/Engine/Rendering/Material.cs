@@ -63,7 +63,10 @@ public sealed class Material : Asset
     }
 
     /// <summary>The shader style name it was made for (informational).</summary>
-    public string ShaderName { get; set; } = "Standard";
+    public string ShaderName { get; set; } = DefaultShaderName;
+
+    /// <summary>The shader of a material made without one.</summary>
+    public const string DefaultShaderName = "Standard";
 
     /// <summary>Lit by the sun and the three-colour ambient; otherwise colour x texture x vertex colour as is.</summary>
     public bool Lit { get; set; } = true;

@@ -111,17 +111,35 @@ public sealed class Texture2D : Texture
     /// cannot be decoded, or is a PNG beyond the decoder's limits.</summary>
     public bool LoadImage(byte[] data, bool markNonReadable = false)
     {
+        if (DecodeImage(data) is not { } image) return false;
+        SetImage(image, markNonReadable);
+        return true;
+    }
+
+    /// <summary>
+    /// Decodes image bytes into pixels without touching any texture, so it may run on a worker thread: the
+    /// decode of a large image then costs no frame, and <see cref="SetImage"/> hands the pixels over on the main
+    /// thread. Null when the bytes are not an image (or a PNG beyond the decoder's limits).
+    /// </summary>
+    public static DecodedImage? DecodeImage(byte[] data)
+    {
         ArgumentNullException.ThrowIfNull(data);
         Color32[]? px; int w, h;
         // A PNG that our decoder refuses is not handed on: the decoder's limits hold with and without a window.
         if (PngDecoder.IsPng(data))
         {
-            if (!PngDecoder.TryDecode(data, out px, out w, out h)) return false;
+            if (!PngDecoder.TryDecode(data, out px, out w, out h)) return null;
         }
-        else if (!Renderer.CurrentBackend.TryDecodeImage(data, out px, out w, out h)) return false;
-        width = w; height = h; pixels = px!; IsReadable = true;
+        else if (!Renderer.CurrentBackend.TryDecodeImage(data, out px, out w, out h)) return null;
+        return new DecodedImage(w, h, px!);
+    }
+
+    /// <summary>Takes decoded pixels (resizing this texture) and sends them to the graphics card on the next frame.</summary>
+    public void SetImage(DecodedImage image, bool markNonReadable = false)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        width = image.Width; height = image.Height; pixels = image.Take(); IsReadable = true;
         Apply(markNonReadable);
-        return true;
     }
 
     /// <summary>Copies a rectangle of the active render texture (or the screen when none is active)
@@ -293,4 +311,32 @@ public sealed class Sprite : Asset
         (Rect.XMax - Border.Z) / Texture.Width, (Rect.YMax - Border.W) / Texture.Height);
 
     public bool HasBorder => Border != Vector4.Zero;
+}
+
+/// <summary>The pixels of a decoded image (row 0 at the bottom), ready for <see cref="Texture2D.SetImage"/>.</summary>
+public sealed class DecodedImage
+{
+    internal DecodedImage(int width, int height, Color32[] pixels)
+    {
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    internal Color32[] Pixels { get; }
+
+    private bool taken;
+
+    /// <summary>The pixels for a texture: the first taker gets the array itself, later ones a copy, so no two textures share it.</summary>
+    internal Color32[] Take()
+    {
+        if (!taken)
+        {
+            taken = true;
+            return Pixels;
+        }
+        return (Color32[])Pixels.Clone();
+    }
 }

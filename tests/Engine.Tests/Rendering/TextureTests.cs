@@ -7,6 +7,22 @@ namespace Brimlo.Engine.Tests.Rendering;
 public class TextureTests
 {
     [Fact]
+    public async Task ImagesDecodeOffTheMainThreadAndTexturesDoNotShareTheirPixels()
+    {
+        var png = Png(2, 1, 6, [[255, 0, 0, 255, 0, 0, 255, 255]]);
+        var image = (await Task.Run(() => Texture2D.DecodeImage(png)))!;
+        Assert.Equal((2, 1), (image.Width, image.Height));
+        Assert.Null(Texture2D.DecodeImage([1, 2, 3]));
+        var a = new Texture2D(1, 1);
+        var b = new Texture2D(1, 1);
+        a.SetImage(image);
+        b.SetImage(image);
+        a.SetPixel(0, 0, Color.Black);
+        Assert.Equal(new Color32(255, 0, 0, 255), b.GetPixel32(0, 0));
+        Assert.Equal((2, 1), (b.Width, b.Height));
+    }
+
+    [Fact]
     public void PngRowsLoadBottomUp()
     {
         // 2x2 RGBA: top row red, green; bottom row blue, half-transparent white.
