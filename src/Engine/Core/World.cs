@@ -54,13 +54,12 @@ public sealed partial class World
 
     public static World Current => current;
 
-    /// <summary>Drops every object and starts an empty world; also resets <see cref="Time"/> and the <see cref="Clock"/>
-    /// source (tests and the headless host).</summary>
+    /// <summary>Drops every object and starts an empty world; also runs every reset of <see cref="ProcessState"/> (time,
+    /// clock, render and physics settings, and what the layers above registered), so the new world starts clean.</summary>
     public static World Reset()
     {
         current = new World();
-        Time.ResetAll();
-        Clock.SetSource(null);
+        ProcessState.ResetAll();
         return current;
     }
 

@@ -56,6 +56,14 @@ public static class Physics
         return (collisionMatrix[layerA] & (1u << layerB)) == 0;
     }
 
+    /// <summary>Gravity, the queries' trigger policy and the collision matrix as a new process has them (a world reset).</summary>
+    internal static void ResetSettings()
+    {
+        Gravity = new Vector3(0f, -9.81f, 0f);
+        QueriesHitTriggers = true;
+        ResetLayerCollisions();
+    }
+
     /// <summary>Every layer collides with every layer again.</summary>
     public static void ResetLayerCollisions()
     {

@@ -95,8 +95,12 @@ public sealed class ParticleSystem : Renderable
 
     private static int NextSeed() => unchecked(++seedsHandedOut * 0x2545F491);
 
-    /// <summary>Starts the creation-order seeds over (a new world).</summary>
-    internal static void ResetSeeds() => seedsHandedOut = 0;
+    /// <summary>Gravity as a new process has it, and the creation-order seeds start over (a world reset).</summary>
+    internal static void ResetSettings()
+    {
+        Gravity = new Vector3(0, -9.81f, 0);
+        seedsHandedOut = 0;
+    }
     private Mesh? quadMesh;
     private Bounds bounds;
     private int boundsVersion = -1;

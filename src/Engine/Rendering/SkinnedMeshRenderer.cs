@@ -243,4 +243,15 @@ public static class RenderQuality
     public static float LodBias { get; set; } = 1f;
     public static int AntiAliasing { get; set; }
     public static bool AnisotropicFiltering { get; set; } = true;
+
+    /// <summary>The quality a new process starts with (a world reset).</summary>
+    public static void ResetToDefaults()
+    {
+        bonesPerVertex = 4;
+        Shadows = ShadowQuality.All;
+        ShadowResolution = ShadowResolution.Medium;
+        LodBias = 1f;
+        AntiAliasing = 0;
+        AnisotropicFiltering = true;
+    }
 }

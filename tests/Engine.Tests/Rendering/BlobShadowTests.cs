@@ -16,8 +16,6 @@ public class BlobShadowTests : WorldTest
     {
         BlobShadow.Raycast = null;
         BlobShadow.GroundHeight = null;
-        RenderSettings.ResetToDefaults();
-        RenderQuality.Shadows = ShadowQuality.All;
         base.Dispose();
     }
 

@@ -7,14 +7,6 @@ namespace Brimlo.Engine.Tests.Rendering;
 // The 2D queue is process-wide, like the world: these run in the world collection.
 public class Draw2DTests : WorldTest
 {
-    public Draw2DTests() => Draw2D.Batch.Reset();
-
-    public override void Dispose()
-    {
-        Draw2D.Batch.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void SlicedSpriteKeepsCornerSizesAndStretchesTheMiddle()
     {

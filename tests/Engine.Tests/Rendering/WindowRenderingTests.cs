@@ -20,7 +20,7 @@ public sealed class WindowRenderingTests : IDisposable
 {
     private bool windowOpen;
 
-    public WindowRenderingTests() { World.Reset(); RenderSettings.ResetToDefaults(); }
+    public WindowRenderingTests() => World.Reset();
 
     public void Dispose()
     {
@@ -29,7 +29,6 @@ public sealed class WindowRenderingTests : IDisposable
             Renderer.ShutdownGpu();
             Raylib.CloseWindow();
         }
-        RenderSettings.ResetToDefaults();
         World.Reset();
     }
 

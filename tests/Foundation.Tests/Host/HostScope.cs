@@ -48,21 +48,9 @@ public sealed class HostScope : IDisposable
         ResetStatics();
     }
 
-    private static void ResetStatics()
-    {
-        Global.ResetForTests();
-        global::Brimlo.Foundation.Analytics.ResetForTests();
-        AttributionSdk.ResetForTests();
-        CrashReportingService.ResetForTests();
-        KelmorCrashReporting.bInited = false;
-        KelmorCrashReporting.instance = null;
-        CloudSettings.ResetForTests();
-        Translation.ResetForTests();
-        Brimlo.Foundation.Host.Android.App.Activity.ResetForTests();
-        Brimlo.Foundation.Host.Android.OS.Build.ResetForTests();
-        AppInfo.ResetOverrides();
-        AppInfo.SystemLanguage = SystemLanguage.English;
-    }
+    // The world reset above also reset the host, analytics, crash reporting, remote settings, translations and
+    // the platform overrides (they are registered with the engine's registry of resets).
+    private static void ResetStatics() => AppInfo.SystemLanguage = SystemLanguage.English;
 
     /// <summary>Writes a packaged text resource (path without extension).</summary>
     public void Resource(string path, string text, string extension = ".json")

@@ -23,7 +23,6 @@ public class TriggerZoneTests : IDisposable
     public void Dispose()
     {
         World.UnhandledException = previousHandler;
-        Engine.Physics.Gravity = new Vector3(0, -9.81f, 0);
         scope.Dispose();
     }
 

@@ -14,14 +14,12 @@ public sealed class TrackFlythroughTests : IDisposable
         World.Reset();
         TrackBuilder.ResetStatics();
         RunSeams.Reset();
-        RenderSettings.ResetToDefaults();
     }
 
     public void Dispose()
     {
         TrackBuilder.ResetStatics();
         RunSeams.Reset();
-        RenderSettings.ResetToDefaults();
         LevelDatabase.Unload();
         World.Reset();
     }
