@@ -20,5 +20,6 @@ public static class UIKitState
         UIPaletteManager.Forget();
         Brimlo.UI.Tween.TweenManager.Forget();
         Brimlo.UI.Layout.DeviceOrientation.Forget();
+        UIBlinger.Forget();
     }
 }
