@@ -41,6 +41,7 @@ public class BrimloGlobal : Global
         Track.TrackContent.Connect();
         Items.ItemContent.Register();
         ServicesHookup.Connect();
+        Rider.Effects.EffectTemplates.Register();
     }
 
     protected override void OnCreate()
