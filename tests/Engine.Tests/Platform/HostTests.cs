@@ -45,6 +45,31 @@ public sealed class HostTests : IDisposable
         Assert.Equal(1, Prefs.GetInt("sessions"));
     }
 
+    private sealed class Quitter : Component
+    {
+        public int frames;
+
+        protected internal override void OnUpdate()
+        {
+            if (++frames == 3) EngineLoop.RequestQuit();
+        }
+    }
+
+    [Fact]
+    public void A_requested_quit_ends_the_headless_run_after_that_frame()
+    {
+        var quitter = new SceneObject("Quitter").AddComponent<Quitter>();
+        try
+        {
+            new HeadlessHost().Run(100);
+            Assert.Equal(3, quitter.frames);
+        }
+        finally
+        {
+            EngineLoop.ClearQuitRequest();
+        }
+    }
+
     [WindowFact]
     public void WindowRunsFramesSavesTheLastAndClosesCleanly()
     {

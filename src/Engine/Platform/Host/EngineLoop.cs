@@ -13,6 +13,15 @@ public static class EngineLoop
 {
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> Attached = new();
 
+    /// <summary>True once something asked the application to end; the hosts stop after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the run after the current frame (as closing the window does).</summary>
+    public static void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Forgets an earlier request (a new run in the same process).</summary>
+    public static void ClearQuitRequest() => QuitRequested = false;
+
     public static World Attach(World world)
     {
         ArgumentNullException.ThrowIfNull(world);

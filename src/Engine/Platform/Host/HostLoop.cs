@@ -21,7 +21,8 @@ public abstract class HostLoop
         {
             if (!BeginFrame(world, frame)) break;
             world.Step(StepSeconds(frame, fixedFrames: frames is not null));
-            var last = frames is { } n && frame >= n;
+            // A quit the run asked for ends it after this frame, like the last of a counted run.
+            var last = (frames is { } n && frame >= n) || EngineLoop.QuitRequested;
             EndFrame(frame, last);
             finished = last;
         }
