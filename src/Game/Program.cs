@@ -1,6 +1,7 @@
 using Brimlo.Engine.Platform;
 using Brimlo.Game.App;
 using Brimlo.Game.Run;
+using Brimlo.Game.Run.Startup;
 
 namespace Brimlo.Game;
 
@@ -29,7 +30,9 @@ public static partial class Program
 
     public static int Run(AppOptions options)
     {
-        flythroughLevel = options.Level;
+        flythroughLevel = options.Autoplay ? null : options.Level;
+        demo = options.Demo;
+        if (options.Autoplay) Autoplay.Arm(options.Level);
         if (options.Level is { } level && TrackFlythrough.CheckLevel(level) is { } problem)
         {
             Console.Error.WriteLine($"Brimlo: {problem}");
@@ -52,15 +55,16 @@ public static partial class Program
         {
             var host = new HeadlessHost();
             Boot();
-            host.Run(options.Frames!.Value);
-            return 0;
+            host.Run(options.Frames ?? AppOptions.AutoplayFrameLimit);
+            return AutoplayExit(options);
         }
 
         var window = new WindowHost();
         WindowHost.Opened += Boot;
         try
         {
-            return window.Run(options.Frames, options.Screenshot) ? 0 : 1;
+            var ran = window.Run(options.Frames ?? (options.Autoplay ? AppOptions.AutoplayFrameLimit : null), options.Screenshot);
+            return options.Autoplay ? AutoplayExit(options) : ran ? 0 : 1;
         }
         finally
         {
@@ -75,12 +79,22 @@ public static partial class Program
     static partial void RegisterScenes(ref bool registered);
 
     private static int? flythroughLevel;
+    private static bool demo;
+
+    /// <summary>An autoplayed run exits 0 when it reached its end, 1 when it stopped short.</summary>
+    private static int AutoplayExit(AppOptions options)
+    {
+        if (!options.Autoplay) return 0;
+        if (Autoplay.Result is not null) return 0;
+        Console.Error.WriteLine("Brimlo: the autoplayed run did not reach its end");
+        return 1;
+    }
 
     /// <summary>Builds what the game shows first: the game's boot scene, or the stand-in scene until that exists.</summary>
     private static void Boot()
     {
         var registered = false;
-        RegisterScenes(ref registered);
+        if (!demo && flythroughLevel is null) RegisterScenes(ref registered);
         if (registered) Brimlo.Engine.Scenes.Load(0);
         else
         {

@@ -12,6 +12,13 @@ public sealed record AppOptions
     /// <summary>A level (1-based) whose track the stand-in scene builds and flies down.</summary>
     public int? Level { get; init; }
     public bool Help { get; init; }
+    /// <summary>Play a level to its end with no one at the controls and print the result.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Open the engine's stand-in demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    /// <summary>The frame limit of an autoplayed run without <c>--frames</c>.</summary>
+    public const int AutoplayFrameLimit = 100_000;
 
     public const string Usage = """
         Usage: Brimlo [options]
@@ -20,7 +27,12 @@ public sealed record AppOptions
           --headless --frames N     run N frames without a window or audio, then exit
           --frames N                run N frames in the window, then exit
           --screenshot FILE.png     with --frames N (window only): save the last frame as PNG
-          --level N                 build level N's track and fly a camera down it
+          --autoplay                play a level to its end with no one at the controls, print
+                                    "level= place= stars= coins= frames= ms=" and exit (0 when the
+                                    run reached its end); with --level N that level, with
+                                    --headless no window (--frames N caps the run)
+          --level N                 without --autoplay: build level N's track and fly a camera down it
+          --demo                    open the engine's stand-in demo scene
           --data-dir PATH           keep preferences, saves and caches in PATH
                                     (default: $BRIMLO_DATA_DIR, else the user's data folder)
           -h, --help                show this text
@@ -67,6 +79,12 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(dir)) return Fail(out error, "--data-dir needs a folder");
                     options = options with { DataDir = dir };
                     break;
+                case "--autoplay":
+                    options = options with { Autoplay = true };
+                    break;
+                case "--demo":
+                    options = options with { Demo = true };
+                    break;
                 case "-h" or "--help":
                     options = options with { Help = true };
                     break;
@@ -75,7 +93,8 @@ public sealed record AppOptions
             }
         }
 
-        if (options.Headless && options.Frames is null) return Fail(out error, "--headless needs --frames N");
+        if (options.Headless && options.Frames is null && !options.Autoplay) return Fail(out error, "--headless needs --frames N (or --autoplay)");
+        if (options.Autoplay && options.Demo) return Fail(out error, "--autoplay plays the game; it cannot be used with --demo");
         if (options.Headless && options.Screenshot is not null) return Fail(out error, "--screenshot needs a window; it cannot be used with --headless");
         if (options.Screenshot is not null && options.Frames is null) return Fail(out error, "--screenshot needs --frames N");
         return options;

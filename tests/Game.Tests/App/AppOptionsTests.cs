@@ -26,6 +26,7 @@ public class AppOptionsTests
     [InlineData("--headless", "--headless needs --frames")]
     [InlineData("--headless --frames 3 --screenshot a.png", "needs a window")]
     [InlineData("--screenshot a.png", "--screenshot needs --frames")]
+    [InlineData("--autoplay --demo", "--demo")]
     [InlineData("--frames 3 --screenshot a.jpg", ".png")]
     [InlineData("--frames 3 --screenshot --headless", ".png")]
     [InlineData("--data-dir", "--data-dir")]
@@ -35,6 +36,17 @@ public class AppOptionsTests
     {
         Assert.Null(AppOptions.Parse(Split(args), out var error));
         Assert.Contains(reason, error);
+    }
+
+    [Theory]
+    [InlineData("--autoplay --headless", true, null, null, false)]
+    [InlineData("--autoplay --level 4 --frames 900", false, 4, 900, false)]
+    [InlineData("--demo", false, null, null, true)]
+    public void Autoplay_needs_no_frame_count_and_the_demo_stays_reachable(string args, bool headless, int? level, int? frames, bool demo)
+    {
+        var options = AppOptions.Parse(Split(args), out var error);
+        Assert.Null(error);
+        Assert.Equal((!demo, headless, level, frames, demo), (options!.Autoplay, options.Headless, options.Level, options.Frames, options.Demo));
     }
 
     private static string[] Split(string args) => args.Split(' ', StringSplitOptions.RemoveEmptyEntries);

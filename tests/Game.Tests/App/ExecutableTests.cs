@@ -51,6 +51,32 @@ public sealed class ExecutableTests : IDisposable
         Assert.DoesNotContain("[error]", err);
     }
 
+    [Fact]
+    public void An_autoplayed_run_reaches_its_end_prints_its_result_and_the_next_launch_plays_on_from_the_save()
+    {
+        var (code, output, err) = Run("--autoplay", "--headless", "--level", "1", "--data-dir", "tmp");
+        Assert.True(code == 0, err);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var m = System.Text.RegularExpressions.Regex.Match(line, @"^level=1 place=([1-5]) stars=([03]) coins=\d+ frames=(\d+) ms=\d+$");
+        Assert.True(m.Success, line);
+        Assert.Equal(m.Groups[1].Value == "1" ? "3" : "0", m.Groups[2].Value);
+        Assert.True(File.Exists(Path.Combine(work, "tmp", "savegame.dat")));
+
+        if (m.Groups[1].Value != "1") return;
+        (code, output, err) = Run("--autoplay", "--headless", "--data-dir", "tmp");
+        Assert.True(code == 0, err);
+        Assert.StartsWith("level=2 ", output.Trim());
+    }
+
+    [Fact]
+    public void An_autoplayed_run_cut_short_by_its_frame_cap_fails()
+    {
+        var (code, output, err) = Run("--autoplay", "--headless", "--frames", "200", "--data-dir", "tmp");
+        Assert.Equal(1, code);
+        Assert.Equal("", output.Trim());
+        Assert.Contains("did not reach its end", err);
+    }
+
     [Theory]
     [InlineData("--frames", "nope")]
     [InlineData("--level", "0")]

@@ -90,7 +90,10 @@ public static class SoundCatalogue
 
     // ---- sounds that live on objects
 
-    private static AudioClip? roll, wind, fire, scream, boost, progress;
+    private static AudioClip? roll, wind, fire, scream, boost, progress, jingle;
+
+    /// <summary>The splash screen's jingle.</summary>
+    public static AudioClip Jingle => jingle ??= Clip("Jingle", 0.7f, Notes(SoundWave.Square, "G4 C5 E5 G5 . E5 G5 C6", 0.12f, 0.3f), Notes(SoundWave.Triangle, "C3 . G3 . C3 . G3 C4", 0.12f, 0.4f), Tone(SoundWave.Triangle, 1046, 0.7f, 0.25f, at: 0.96f));
 
     /// <summary>The board rolling over the ground: a seamless rumble loop.</summary>
     public static AudioClip BoardRoll => roll ??= Clip("BoardRoll", 0.5f, new SoundLayer { Wave = SoundWave.Noise, Seconds = 2f, Amplitude = 0.6f, Brightness = 0.12f, Seed = 131 }, new SoundLayer { Wave = SoundWave.Noise, Seconds = 2f, Amplitude = 0.15f, Brightness = 0.5f, Seed = 132 });

@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brimlo.Engine;
+using Brimlo.Engine.Platform;
+using Brimlo.Game.Track;
+
+namespace Brimlo.Game.Run.Startup;
+
+/// <summary>
+/// A run without a person at the controls (<c>--autoplay</c>): the game starts from the boot scene, the run
+/// starts as soon as its track is built, the player's rider rides by script, and at the end one line is
+/// printed: level, place, stars, coins, frames and wall-clock milliseconds.
+/// </summary>
+public static class Autoplay
+{
+    public static bool Active;
+    /// <summary>The printed result, once the run has ended.</summary>
+    public static string? Result;
+    public static readonly Stopwatch Clock = new();
+
+    /// <summary>Prepares an autoplayed launch of a level (1-based; none plays the save game's level).</summary>
+    public static void Arm(int? level)
+    {
+        Active = true;
+        Result = null;
+        Clock.Restart();
+        if (level is { } n) GameManager.autoLoadLevelIndex = n - 1;
+    }
+
+    public static string Format(int level, int place, int stars, int coins, int frames, long milliseconds)
+        => string.Format(CultureInfo.InvariantCulture, "level={0} place={1} stars={2} coins={3} frames={4} ms={5}", level, place, stars, coins, frames, milliseconds);
+}
+
+/// <summary>Presses Play once the track is built and reports the end of the run.</summary>
+public sealed class AutoplayDriver : Component
+{
+    private GameManager? manager;
+    private int startFrame;
+
+    protected override void OnCreate() => manager = GetComponent<GameManager>();
+
+    protected override void OnUpdate()
+    {
+        if (manager == null) return;
+        if (!manager.gameStarted)
+        {
+            if (TrackBuilder.instance is { worldReady: true })
+            {
+                startFrame = Time.FrameCount;
+                manager.StartGame();
+            }
+            return;
+        }
+        if (!manager.gameOver || Autoplay.Result is not null) return;
+        Autoplay.Result = Autoplay.Format(manager.currentLevelIndexVisual + 1, manager.playerPlacement + 1, manager.starsEarned,
+            manager.coinsCollectedInRun, Time.FrameCount, Autoplay.Clock.ElapsedMilliseconds);
+        Console.WriteLine(Autoplay.Result);
+        _ = startFrame;
+        EngineLoop.RequestQuit();
+    }
+}

@@ -1,0 +1,126 @@
+using Brimlo.Engine;
+using Brimlo.Foundation.Host;
+using Brimlo.Game.Run;
+using Brimlo.Game.Run.Startup;
+using Brimlo.Game.Tests.Run.Save;
+using Brimlo.Game.Track;
+
+namespace Brimlo.Game.Tests.Run.Startup;
+
+public class StartupTests : SaveGameTest
+{
+    public StartupTests()
+    {
+        GameManager.ResetRunStatics();
+        GameManager.ResetForTests();
+        AudioManager.ResetForTests();
+        TrackBuilder.ResetStatics();
+        RunHooks.Reset();
+        // A host left by an earlier test's world is not this launch's.
+        Global.instance = null;
+        GameScenes.Register();
+    }
+
+    public override void Dispose()
+    {
+        Splash.tryShowAgeGate = static () => false;
+        Splash.ageGateShowing = static () => false;
+        Splash.attachAdMediation = static () => { };
+        if (Global.instance != null) EngineObject.DestroyImmediate(Global.instance!.SceneObject);
+        GameManager.ResetRunStatics();
+        TrackBuilder.ResetStatics();
+        RunHooks.Reset();
+        base.Dispose();
+    }
+
+    private static void Frame(int n = 1) => World.Current.Step(1f / 60f, n);
+
+    private static Splash Boot()
+    {
+        Scenes.Load(BootScene.BuildIndex);
+        Frame();
+        return SceneObject.FindAllOfType<Splash>().Single();
+    }
+
+    [Fact]
+    public void The_loader_takes_one_step_a_frame_and_holds_the_game_scene_until_the_splash_has_played()
+    {
+        var splash = Boot();
+        Assert.Equal(1, splash.step);
+        Assert.False(GameData.IsLoaded());
+        Frame(2);
+        Assert.Equal(2, splash.step);
+        Assert.True(GameData.IsLoaded());
+        Assert.Null(Global.instance);
+        Frame();
+        Assert.Equal(3, splash.step);
+        Assert.IsType<BrimloGlobal>(Global.instance);
+        Frame();
+        Assert.Equal(4, splash.step);
+        Assert.True(splash.animator!.Enabled);
+        Frame();
+        Assert.Equal(5, splash.step);
+        Assert.False(splash.load!.AllowActivation);
+        Assert.True(splash.adMediationAttached);
+
+        var bar = splash.loadingBar!;
+        var last = bar.FillAmount;
+        while (!splash.animComplete)
+        {
+            Frame();
+            // Held until the animation's last event; allowed in the step that follows it.
+            Assert.Equal(splash.animComplete, splash.load.AllowActivation);
+            Assert.True(bar.FillAmount <= splash.fillTarget + 1e-4f && bar.FillAmount - last <= Splash.FillRate / 60f + 1e-4f);
+            last = bar.FillAmount;
+        }
+        Assert.Null(GameManager.instance);
+        for (var i = 0; i < 10 && GameManager.instance == null; i++) Frame();
+        Assert.NotNull(GameManager.instance);
+        Frame();
+        Assert.False(EngineObject.IsAlive(splash));
+    }
+
+    [Fact]
+    public void While_the_age_popup_is_open_the_scene_stays_held_and_ad_mediation_waits()
+    {
+        var showing = false;
+        var attached = 0;
+        Splash.tryShowAgeGate = () => showing = true;
+        Splash.ageGateShowing = () => showing;
+        Splash.attachAdMediation = () => attached++;
+        var splash = Boot();
+        Frame(10);
+        Assert.Equal(5, splash.step);
+        Assert.False(splash.animator!.Enabled);
+        Assert.Equal(0, attached);
+        Assert.False(splash.load!.AllowActivation);
+
+        showing = false;
+        Frame();
+        Assert.Equal(1, attached);
+        Assert.True(splash.animator.Enabled);
+    }
+
+    [Fact]
+    public void The_game_scene_on_its_own_makes_the_host_once_builds_the_level_and_fades_in()
+    {
+        var fades = 0;
+        RunHooks.fadeIn = (_, _, _, done) => { fades++; done?.Invoke(); };
+        Scenes.Load(GameScene.BuildIndex);
+        Frame();
+        var host = Global.instance;
+        Assert.IsType<BrimloGlobal>(host);
+        BrimloGlobal.Create();
+        Assert.Same(host, Global.instance);
+
+        for (var i = 0; i < 600 && !(TrackBuilder.instance?.worldReady ?? false); i++) Frame();
+        var manager = GameManager.instance!;
+        Assert.True(TrackBuilder.instance!.worldReady);
+        Assert.Equal(1, fades);
+        Assert.Equal(0, manager.currentLevelIndex);
+        var riders = LevelDatabase.instance.GetData(0).numAISkaters;
+        Assert.Equal(riders, manager.AIPlayers.Count(a => a.ActiveSelf));
+        Assert.Equal(riders, manager.AIcostumeIndexs.Length);
+        Assert.NotNull(AudioManager.instance!.musicClip);
+    }
+}
