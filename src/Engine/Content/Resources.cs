@@ -441,15 +441,3 @@ public static partial class Resources
         return component == null ? null : component;
     }
 }
-
-/// <summary>A resource that exists but cannot be read as asked (malformed JSON, a wrong shape).</summary>
-public sealed class ContentException : Exception
-{
-    public string ResourcePath { get; }
-
-    public ContentException(string resourcePath, string reason, Exception? inner = null)
-        : base($"Resource \"{resourcePath}\" {reason}", inner)
-    {
-        ResourcePath = resourcePath;
-    }
-}

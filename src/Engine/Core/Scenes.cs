@@ -1,31 +1,5 @@
 namespace Brimlo.Engine;
 
-/// <summary>A loaded scene: its build index, name and root objects.</summary>
-public sealed class Scene
-{
-    internal Scene(int buildIndex, string name) { BuildIndex = buildIndex; Name = name; }
-    public int BuildIndex { get; }
-    public string Name { get; }
-    internal readonly List<SceneObject> roots = new();
-    public IReadOnlyList<SceneObject> RootObjects => roots;
-    public bool IsLoaded { get; internal set; }
-    public override string ToString() => $"scene {BuildIndex} '{Name}'";
-}
-
-/// <summary>Background-loading priority.</summary>
-public enum LoadPriority { Low, BelowNormal, Normal, High }
-
-/// <summary>Progress of a background scene load; activation waits until <see cref="AllowActivation"/> is true.
-/// A routine may yield it to wait until the scene is active.</summary>
-public sealed class SceneLoad
-{
-    /// <summary>0..0.9 while loading; 1 once activated.</summary>
-    public float Progress { get; internal set; }
-    public bool IsDone { get; internal set; }
-    public bool AllowActivation { get; set; } = true;
-    public int BuildIndex { get; internal init; }
-}
-
 /// <summary>
 /// Scenes registered by build index (0 boot, 1 game) as code that builds their objects.
 /// Loading destroys every object not kept across loads (OnDisable, then OnDestroyed), then runs the scene's

@@ -55,15 +55,15 @@ public static class DataFolders
         }
     }
 
-    public enum Os { Linux, MacOS, Windows }
+    public enum OperatingSystemFamily { Linux, MacOS, Windows }
 
-    private static Os CurrentOs() =>
-        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) || RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD) ? Os.Linux
-        : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? Os.MacOS
-        : Os.Windows;
+    private static OperatingSystemFamily CurrentOs() =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.Linux) || RuntimeInformation.IsOSPlatform(OSPlatform.FreeBSD) ? OperatingSystemFamily.Linux
+        : RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? OperatingSystemFamily.MacOS
+        : OperatingSystemFamily.Windows;
 
     /// <summary>The folder rules as a pure function (of the explicit folder, the environment and the platform).</summary>
-    public static (string Data, string Cache) Resolve(string? explicitFolder, Func<string, string?> environment, Os os, string? localAppData)
+    public static (string Data, string Cache) Resolve(string? explicitFolder, Func<string, string?> environment, OperatingSystemFamily os, string? localAppData)
     {
         var chosen = explicitFolder;
         if (string.IsNullOrEmpty(chosen) && environment(EnvironmentVariable) is { Length: > 0 } fromEnvironment)
@@ -77,11 +77,11 @@ public static class DataFolders
 
         switch (os)
         {
-            case Os.Linux:
+            case OperatingSystemFamily.Linux:
                 var dataHome = Absolute(environment("XDG_DATA_HOME")) ?? (home is null ? null : Path.Combine(home, ".local", "share"));
                 var cacheHome = Absolute(environment("XDG_CACHE_HOME")) ?? (home is null ? null : Path.Combine(home, ".cache"));
                 return (Path.Combine(Need(dataHome, "data"), AppFolderName), Path.Combine(Need(cacheHome, "cache"), AppFolderName));
-            case Os.MacOS:
+            case OperatingSystemFamily.MacOS:
                 var library = Path.Combine(Need(home, "home"), "Library");
                 return (Path.Combine(library, "Application Support", AppFolderName), Path.Combine(library, "Caches", AppFolderName));
             default:

@@ -8,12 +8,6 @@ public enum LogLevel { Debug, Info, Warning, Error, Release }
 /// <summary>One log line as handed to every sink.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, DateTime UtcTime);
 
-/// <summary>Receives log entries; sinks may be called from any thread.</summary>
-public interface ILogSink
-{
-    void Write(in LogEntry entry);
-}
-
 /// <summary>
 /// The logging facade. <see cref="Debug"/>, <see cref="Info"/>, <see cref="Warning"/>, <see cref="Error"/> and
 /// <see cref="Exception"/> are compiled out of release builds (their calls, arguments included, vanish from any
@@ -84,21 +78,5 @@ public static class Log
         };
         var text = $"{entry.UtcTime.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{level}] {entry.Message}";
         return entry.Exception is null || entry.Message == entry.Exception.Message ? text : $"{text}: {entry.Exception.Message}";
-    }
-}
-
-/// <summary>Writes each entry as one line to standard error (exceptions with their stack).</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    private readonly object gate = new();
-
-    public void Write(in LogEntry entry)
-    {
-        var line = Log.Format(entry);
-        lock (gate)
-        {
-            Console.Error.WriteLine(line);
-            if (entry.Exception is { } e) Console.Error.WriteLine(e.ToString());
-        }
     }
 }

@@ -47,38 +47,5 @@ public sealed class InputFrame
     }
 }
 
-/// <summary>Takes a frame's input before the game sees it (see <see cref="Input.Capture"/>).</summary>
-public interface IInputCapture
-{
-    /// <summary>The raw state of this frame; the caller swallows it afterwards, so keep what you need.</summary>
-    void Capture(InputFrame frame);
-}
-
 /// <summary>A finger on the screen (<see cref="Cancelled"/>: the system took it away).</summary>
 public readonly record struct RawTouch(int Id, Vector2 Position, bool Cancelled = false);
-
-/// <summary>One connected gamepad.</summary>
-public sealed class GamepadState(string name)
-{
-    public string Name { get; } = name;
-    public readonly bool[] Buttons = new bool[15];
-    public readonly float[] Axes = new float[6];
-
-    public bool this[GamepadButton button] { get => Buttons[(int)button]; set => Buttons[(int)button] = value; }
-    public float this[GamepadAxis axis] { get => Axes[(int)axis]; set => Axes[(int)axis] = value; }
-
-    internal GamepadState Copy()
-    {
-        var copy = new GamepadState(Name);
-        Buttons.CopyTo(copy.Buttons, 0);
-        Axes.CopyTo(copy.Axes, 0);
-        return copy;
-    }
-}
-
-/// <summary>Where input comes from: the window (Raylib) or a script (headless tests).</summary>
-public interface IInputSource
-{
-    /// <summary>Fills a cleared frame with the state held now.</summary>
-    void Read(InputFrame frame);
-}
