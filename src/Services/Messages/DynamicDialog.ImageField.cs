@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Engine.Rendering;
 using Brimlo.Engine.Toolkit;
+using Brimlo.UI.Graphics;
 
 namespace Brimlo.Services.Messages;
 
@@ -15,14 +16,14 @@ public sealed partial class DynamicDialog
     {
         public readonly SceneObject? obj;
         public readonly Image? img;
-        public readonly Image? sdf;
+        public readonly SdfImage? sdf;
 
         public ImageField(Transform? slot)
         {
             if (slot is null) return;
             obj = slot.SceneObject;
             img = slot.Find("Image")?.SceneObject.GetComponent<Image>();
-            sdf = slot.Find("SDF")?.SceneObject.GetComponent<Image>();
+            sdf = slot.Find("SDF")?.SceneObject.GetComponent<SdfImage>();
             Clear();
         }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Engine.Toolkit;
 using Brimlo.UI.Building;
+using Brimlo.UI.Graphics;
 using Brimlo.UI.Screens;
 
 namespace Brimlo.Services.Messages;
@@ -78,9 +79,12 @@ public sealed class DynamicDialogTemplate(string name, int optionCount = 3) : UI
         slot.AnchorMin = new Vector2(0, 0.5f);
         slot.AnchorMax = new Vector2(0, 0.5f);
         slot.Pivot = new Vector2(0, 0.5f);
-        slot.SizeDelta = new Vector2(40, 40);
-        slot.AnchoredPosition = new Vector2(12, 0);
-        AddPictures(slot, 40);
+        slot.SizeDelta = new Vector2(36, 36);
+        slot.AnchoredPosition = new Vector2(14, 0);
+        AddPictures(slot, 36);
+        var room = slot.SceneObject.AddComponent<CaptionRoom>();
+        room.caption = button.Find("Label") as RectTransform;
+        room.room = 40;
     }
 
     private static void AddPictures(RectTransform slot, float size)
@@ -90,7 +94,7 @@ public sealed class DynamicDialogTemplate(string name, int optionCount = 3) : UI
             var picture = NewRect(part, slot);
             picture.AnchorMin = picture.AnchorMax = new Vector2(0.5f, 0.5f);
             picture.SizeDelta = new Vector2(size, size);
-            var image = picture.SceneObject.AddComponent<Image>();
+            Image image = part == "SDF" ? picture.SceneObject.AddComponent<SdfImage>() : picture.SceneObject.AddComponent<Image>();
             image.PreserveAspect = true;
             image.RaycastTarget = false;
         }

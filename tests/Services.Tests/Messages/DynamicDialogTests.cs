@@ -45,6 +45,18 @@ public sealed class DynamicDialogTests : IDisposable
         s.Step(what, () => dialog.Hide(result)).WaitUntil("the popup to close", () => !dialog.active, 120);
     }
 
+    // Packaged pictures load on worker threads: frames run with short sleeps until the load has been delivered.
+    private void Arrive(string what, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"{what} did not arrive");
+            Thread.Sleep(2);
+            s.Frames(1);
+        }
+    }
+
     private bool[] ButtonsShown => dialog.buttonObjs.Select(o => o.ActiveSelf).ToArray();
 
     [Fact]
@@ -121,8 +133,11 @@ public sealed class DynamicDialogTests : IDisposable
         Assert.True(button.Shown);
         Assert.True(button.img!.Enabled && !button.sdf!.Enabled);
         Assert.False(dialog.buttonImgs[1]!.Shown);
+        // The caption makes room for a shown picture and spans a button without one.
+        Assert.True(((RectTransform)dialog.buttonTxts[0]!.Transform).OffsetMin.X > ((RectTransform)dialog.buttonTxts[1]!.Transform).OffsetMin.X + 30);
+        Assert.IsType<Brimlo.UI.Graphics.SdfImage>(dialog.messageImg.sdf);
 
-        s.WaitUntil("the picture to arrive", () => dialog.messageImg.Shown, 60);
+        Arrive("the picture", () => dialog.messageImg.Shown);
         var slot = dialog.messageImg;
         Assert.Equal((false, true), (slot.img!.Enabled, slot.sdf!.Enabled));
         Assert.Equal(16, slot.sdf.Sprite!.Texture.Width);
@@ -131,7 +146,11 @@ public sealed class DynamicDialogTests : IDisposable
 
         // A picture that cannot be had keeps the slot hidden; a sprite in memory shows at once.
         popup.icon = new KelmorMessages.ImageInfo("res:Icons/missing", false);
-        s.Step("show a missing picture", () => dialog.Show(popup)).Seconds(0.5f);
+        bool missingDone = false;
+        s.Step("show a missing picture", () => dialog.Show(popup));
+        KelmorMessages.imageCache.FetchSprite("res:Icons/missing", _ => missingDone = true);
+        Arrive("the missing picture's answer", () => missingDone);
+        s.Frames(2);
         Assert.False(dialog.messageImg.Shown);
         Close("close", 1);
         popup.icon = new KelmorMessages.ImageInfo(Picture(255, 0, 0), 2f, false);

@@ -2,9 +2,9 @@ using Brimlo.Engine;
 using Brimlo.Engine.Platform;
 using Brimlo.Engine.Rendering;
 using Brimlo.Foundation.Host;
-using Brimlo.Foundation.Tests.Support;
 using Brimlo.Services.Messages;
 using Brimlo.Services.Tests.Support;
+using Brimlo.UI.Graphics;
 using Brimlo.UI.Testing;
 
 namespace Brimlo.Services.Tests.Messages;
@@ -62,7 +62,9 @@ public sealed class DynamicDialogWindowTests : IDisposable
             {"header":"Enjoying Brimlo?","body":"Tell us how the ride feels — it helps us build new tracks.",
              "buttons":[{"label":"Love it!"},{"label":"It's OK"},{"label":"Not now"}]}
             """));
-        popup.icon = new KelmorMessages.ImageInfo(StarPicture(), 1f, false);
+        popup.icon = new KelmorMessages.ImageInfo(SdfSprites.Get(SdfShape.Star, 128), 1f, true);
+        popup.buttons![0].image = new KelmorMessages.ImageInfo(SdfSprites.Get(SdfShape.Heart, 64), true);
+        popup.buttons[0].hasImage = true;
         dialog.Show(popup);
 
         string shot = Path.Combine(Environment.GetEnvironmentVariable("BRIMLO_SHOTS") ?? folder, "dynamic-dialog.png");
@@ -72,7 +74,4 @@ public sealed class DynamicDialogWindowTests : IDisposable
         Assert.True(texture.LoadImage(File.ReadAllBytes(shot)));
         Assert.Equal((1280, 720), (texture.Width, texture.Height));
     }
-
-    private static Sprite StarPicture() =>
-        Brimlo.Foundation.Net.DownloadCache.LoadSprite(TinyPng.Make(24, 24, 255, 196, 40), "star")!;
 }
