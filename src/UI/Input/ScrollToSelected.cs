@@ -35,10 +35,11 @@ public sealed class ScrollToSelected : Component
         var selected = EventSystem.Current?.CurrentSelected;
         if (content is null || selected is null || !EngineObject.IsAlive(selected)) return;
 
+        // The selected object or its parent, grandparent or great-grandparent, whichever is a row of the content.
         Transform? item = selected.Transform;
-        for (int up = 0; up < 4 && item is not null; up++, item = item.Parent)
-            if (ReferenceEquals(item.Parent, content)) break;
-        if (item is not RectTransform row || !ReferenceEquals(row.Parent, content)) return;
+        int up = 0;
+        while (item is not null && up < 4 && !ReferenceEquals(item.Parent, content)) { item = item.Parent; up++; }
+        if (up == 4 || item is not RectTransform row) return;
         m_SelectedRectTransform = row;
 
         float h = content.Rect.Height, v = m_RectTransform.Rect.Height, s = h - v;
