@@ -15,7 +15,8 @@ public static class BootScene
 {
     public const int BuildIndex = 0;
 
-    public static Splash Build()
+    /// <param name="withAgeGate">Build the age popup (an autoplayed run has no one to answer it).</param>
+    public static Splash Build(bool withAgeGate = true)
     {
         var camera = new SceneObject("Boot Camera").AddComponent<Camera>();
         camera.ClearFlags = CameraClearFlags.SolidColor;
@@ -77,6 +78,12 @@ public static class BootScene
         var splash = canvas.SceneObject.AddComponent<Splash>();
         animation.splash = splash;
 
+        if (withAgeGate)
+        {
+            var gateCanvas = Canvas.Create("Age Gate", sortingOrder: 50);
+            EventSystem.Create();
+            Services.Ads.AgeGateNode.BuildOn(gateCanvas);
+        }
         SceneUI.Fader(startCovered: false);
         return splash;
     }

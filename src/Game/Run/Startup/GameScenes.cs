@@ -1,5 +1,6 @@
 using Brimlo.Engine;
 using Brimlo.Foundation.Host;
+using Brimlo.Services.Ads;
 using Brimlo.UI.Screens;
 
 namespace Brimlo.Game.Run.Startup;
@@ -11,6 +12,9 @@ public static class GameScenes
     {
         BrimloGlobal.ConnectGameServices();
         GameServices.audioManagerSoundEnabled = static () => AudioManager.instance?.soundEnabled;
+        Splash.tryShowAgeGate = AgeEntry.TryToShow;
+        Splash.ageGateShowing = static () => AgeEntry.CurrentlyShowing;
+        Splash.attachAdMediation = static () => AdMediation.Create();
         RunHooks.fadeIn = static (seconds, sound, white, done) =>
         {
             if (Fader.instance is { } f) f.FadeIn(seconds, sound, white, done);
@@ -21,7 +25,7 @@ public static class GameScenes
             if (Fader.instance is { } f) f.FadeOut(seconds, sound, white, done);
             else done?.Invoke();
         };
-        Scenes.Register(BootScene.BuildIndex, "Boot", static _ => BootScene.Build());
+        Scenes.Register(BootScene.BuildIndex, "Boot", static _ => BootScene.Build(withAgeGate: !Autoplay.Active));
         Scenes.Register(GameScene.BuildIndex, "Game", static _ =>
         {
             var manager = GameScene.Build();

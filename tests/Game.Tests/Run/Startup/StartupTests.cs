@@ -45,6 +45,8 @@ public class StartupTests : SaveGameTest
     [Fact]
     public void The_loader_takes_one_step_a_frame_and_holds_the_game_scene_until_the_splash_has_played()
     {
+        // A player who has told the age gate already.
+        Engine.Platform.Prefs.SetInt(Services.Ads.AgeEntry.KEY, 30);
         var splash = Boot();
         Assert.Equal(1, splash.step);
         Assert.False(GameData.IsLoaded());
