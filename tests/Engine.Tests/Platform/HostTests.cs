@@ -93,4 +93,78 @@ public sealed class HostTests : IDisposable
         Assert.IsType<ScriptedInput>(Input.Source);
         Assert.True(new FileInfo(shot).Length > 100);
     }
+
+    private sealed class ClickCounter : Component
+    {
+        public Action<int>? OnFrame;
+        public int Downs, Ups;
+
+        protected internal override void OnUpdate()
+        {
+            OnFrame?.Invoke(Time.FrameCount);
+            if (Input.GetMouseButtonDown(0)) Downs++;
+            if (Input.GetMouseButtonUp(0)) Ups++;
+
+        }
+    }
+
+    [WindowFact]
+    public void AClickPressedAndReleasedBetweenTwoFramesReachesTheGameOnce()
+    {
+        using var pointer = FakePointer.Open();
+        var counter = new SceneObject("Counter").AddComponent<ClickCounter>();
+        counter.OnFrame = frame =>
+        {
+            if (frame != 5) return;
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            pointer.MoveTo((int)at.X + 100, (int)at.Y + 100);
+            pointer.Click();
+        };
+        Assert.True(new WindowHost { Width = 320, Height = 240 }.Run(frames: 20));
+        Assert.Equal((1, 1), (counter.Downs, counter.Ups));
+    }
+
+    /// <summary>The X test extension on a connection of its own: moves the pointer and clicks at once, both in one
+    /// request burst, as a touchpad tap arrives.</summary>
+    private sealed unsafe class FakePointer : IDisposable
+    {
+        private readonly nint x11, xtst, display;
+
+        private FakePointer(nint x11, nint xtst, nint display) { this.x11 = x11; this.xtst = xtst; this.display = display; }
+
+        public static FakePointer Open()
+        {
+            var x11 = System.Runtime.InteropServices.NativeLibrary.Load("libX11.so.6");
+            var xtst = System.Runtime.InteropServices.NativeLibrary.Load("libXtst.so.6");
+            var open = (delegate* unmanaged<byte*, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+            var display = open(null);
+            Assert.NotEqual(0, display);
+            return new FakePointer(x11, xtst, display);
+        }
+
+        private nint Export(nint lib, string name) => System.Runtime.InteropServices.NativeLibrary.GetExport(lib, name);
+
+        public void MoveTo(int x, int y)
+        {
+            ((delegate* unmanaged<nint, int, int, int, nuint, int>)Export(xtst, "XTestFakeMotionEvent"))(display, -1, x, y, 0);
+            Sync();
+        }
+
+        public void Click()
+        {
+            var button = (delegate* unmanaged<nint, uint, int, nuint, int>)Export(xtst, "XTestFakeButtonEvent");
+            button(display, 1, 1, 0);
+            button(display, 1, 0, 0);
+            Sync();
+        }
+
+        private void Sync() => ((delegate* unmanaged<nint, int, int>)Export(x11, "XSync"))(display, 0);
+
+        public void Dispose()
+        {
+            ((delegate* unmanaged<nint, int>)Export(x11, "XCloseDisplay"))(display);
+            System.Runtime.InteropServices.NativeLibrary.Free(xtst);
+            System.Runtime.InteropServices.NativeLibrary.Free(x11);
+        }
+    }
 }

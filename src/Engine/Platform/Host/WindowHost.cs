@@ -71,7 +71,7 @@ public sealed class WindowHost : HostLoop
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            Input.Source = new RaylibInputSource();
+            Input.Source = windowInput = new RaylibInputSource();
             AudioSystem.Start(headless: false);
             Renderer.InitializeGpu();
             Opened?.Invoke();
@@ -81,6 +81,8 @@ public sealed class WindowHost : HostLoop
         {
             Closing?.Invoke();
             Input.Source = new ScriptedInput();
+            windowInput?.Dispose();
+            windowInput = null;
             Renderer.ShutdownGpu();
             AudioSystem.Shutdown();
             Raylib.CloseWindow();
@@ -89,6 +91,7 @@ public sealed class WindowHost : HostLoop
         return ok;
     }
 
+    private RaylibInputSource? windowInput;
     private int appliedRate = int.MinValue;
     private bool minimised, screenshotsWritten = true;
     private string? lastFrameShot;

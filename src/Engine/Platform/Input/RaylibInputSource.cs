@@ -4,8 +4,10 @@ using RlButton = Raylib_cs.GamepadButton;
 
 namespace Brimlo.Engine.Platform;
 
-/// <summary>Reads the keyboard, mouse and gamepads from the Raylib window (window host only).</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>Reads the keyboard, mouse and gamepads from the Raylib window (window host only). Key presses come from
+/// the window library's queue and, on X11, mouse presses from raw input events, so presses and releases within
+/// one frame reach the game as events.</summary>
+internal sealed class RaylibInputSource : IInputSource, IDisposable
 {
     private static readonly (KeyCode Ours, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -26,6 +28,15 @@ internal sealed class RaylibInputSource : IInputSource
     public const int MaxGamepads = 4;
 
     private readonly HashSet<KeyCode> heldLastFrame = [], pressedThisFrame = [];
+    private readonly X11MouseButtons? rawButtons = X11MouseButtons.TryOpen();
+    private readonly bool[] rawHeld = new bool[3];
+    private readonly Action<int, bool> onRawButton;
+    private InputFrame? reading;
+    private bool takePresses;
+
+    public RaylibInputSource() => onRawButton = OnRawButton;
+
+    public void Dispose() => rawButtons?.Dispose();
 
     public void Read(InputFrame frame)
     {
@@ -40,6 +51,7 @@ internal sealed class RaylibInputSource : IInputSource
         frame.MousePosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
         frame.Scroll = Raylib.GetMouseWheelMoveV();
         frame.Focused = Raylib.IsWindowFocused();
+        if (rawButtons is not null) ReadRawButtons(frame, mouse);
 
         for (var i = 0; i < MaxGamepads; i++)
         {
@@ -75,6 +87,24 @@ internal sealed class RaylibInputSource : IInputSource
             if (!frame.Keys.Contains(key)) frame.Events.Add(ButtonEvent.OfKey(key, false));
         heldLastFrame.Clear();
         foreach (var key in frame.Keys) heldLastFrame.Add(key);
+    }
+
+    /// <summary>With raw events the buttons follow them alone (the once-a-frame state may lag a frame behind them):
+    /// presses count while the window has the focus and the pointer, releases always.</summary>
+    private void ReadRawButtons(InputFrame frame, Vector2 mouse)
+    {
+        takePresses = frame.Focused && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        reading = frame;
+        rawButtons!.Drain(onRawButton);
+        reading = null;
+        rawHeld.CopyTo(frame.MouseButtons, 0);
+    }
+
+    private void OnRawButton(int button, bool down)
+    {
+        if (rawHeld[button] == down || (down && !takePresses)) return;
+        rawHeld[button] = down;
+        reading!.Events.Add(ButtonEvent.OfMouse(button, down));
     }
 
     private static (KeyCode, KeyboardKey)[] BuildKeyMap()
