@@ -32,6 +32,7 @@ public static partial class Program
     {
         flythroughLevel = options.Autoplay ? null : options.Level;
         demo = options.Demo;
+        uiKit = options.UIKit;
         if (options.Autoplay) Autoplay.Arm(options.Level);
         if (options.Level is { } level && TrackFlythrough.CheckLevel(level) is { } problem)
         {
@@ -80,6 +81,7 @@ public static partial class Program
 
     private static int? flythroughLevel;
     private static bool demo;
+    private static bool uiKit;
 
     /// <summary>An autoplayed run exits 0 when it reached its end, 1 when it stopped short.</summary>
     private static int AutoplayExit(AppOptions options)
@@ -94,13 +96,14 @@ public static partial class Program
     private static void Boot()
     {
         var registered = false;
-        if (!demo && flythroughLevel is null) RegisterScenes(ref registered);
+        if (!demo && !uiKit && flythroughLevel is null) RegisterScenes(ref registered);
         if (registered) Brimlo.Engine.Scenes.Load(0);
         else
         {
             // The boot scene creates the app host itself; without it the host is made here.
             BrimloGlobal.Create();
             if (flythroughLevel is { } level) TrackFlythrough.Start(level);
+            else if (uiKit) Brimlo.UI.Testing.UIKitShowcase.Build();
             else DemoScene.Start();
         }
     }

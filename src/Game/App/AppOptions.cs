@@ -16,6 +16,8 @@ public sealed record AppOptions
     public bool Autoplay { get; init; }
     /// <summary>Open the engine's stand-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Open the UI kit's test scene instead of the game.</summary>
+    public bool UIKit { get; init; }
 
     /// <summary>The frame limit of an autoplayed run without <c>--frames</c>.</summary>
     public const int AutoplayFrameLimit = 100_000;
@@ -33,6 +35,8 @@ public sealed record AppOptions
                                     --headless no window (--frames N caps the run)
           --level N                 without --autoplay: build level N's track and fly a camera down it
           --demo                    open the engine's stand-in demo scene
+          --ui-kit                  open the UI kit's test scene (popup, distance-field icons,
+                                    vector shapes, a coin burst)
           --data-dir PATH           keep preferences, saves and caches in PATH
                                     (default: $BRIMLO_DATA_DIR, else the user's data folder)
           -h, --help                show this text
@@ -85,6 +89,9 @@ public sealed record AppOptions
                 case "--demo":
                     options = options with { Demo = true };
                     break;
+                case "--ui-kit":
+                    options = options with { UIKit = true };
+                    break;
                 case "-h" or "--help":
                     options = options with { Help = true };
                     break;
@@ -95,6 +102,7 @@ public sealed record AppOptions
 
         if (options.Headless && options.Frames is null && !options.Autoplay) return Fail(out error, "--headless needs --frames N (or --autoplay)");
         if (options.Autoplay && options.Demo) return Fail(out error, "--autoplay plays the game; it cannot be used with --demo");
+        if (options.Autoplay && options.UIKit) return Fail(out error, "--autoplay plays the game; it cannot be used with --ui-kit");
         if (options.Headless && options.Screenshot is not null) return Fail(out error, "--screenshot needs a window; it cannot be used with --headless");
         if (options.Screenshot is not null && options.Frames is null) return Fail(out error, "--screenshot needs --frames N");
         return options;

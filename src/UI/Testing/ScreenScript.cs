@@ -32,8 +32,7 @@ public sealed class ScreenScript : IDisposable
 
     public ScreenScript(int width = 1280, int height = 720)
     {
-        World.Reset();
-        UIKitState.Reset();
+        World.Reset(); // also resets the UI kit's process-wide state (UIKitState)
         Time.TimeScale = 1;
         previousHandler = World.UnhandledException;
         World.UnhandledException = (e, _) => reported.Add(e);
