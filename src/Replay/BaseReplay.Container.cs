@@ -172,7 +172,7 @@ public partial class BaseReplay
         try
         {
             ArgumentNullException.ThrowIfNull(buffer);
-            using var stream = new MemoryStream(buffer, writable: false);
+            using var stream = new MemoryStream(buffer, 0, buffer.Length, writable: false, publiclyVisible: true);
             return LoadData(stream, loadHeaderOnly);
         }
         catch (Exception e)
@@ -236,9 +236,21 @@ public partial class BaseReplay
         long payloadLength = length - input.Position - FooterSize - TrailerSize;
         if (payloadLength < 0)
             throw new InvalidDataException("The replay container ends inside its header.");
-        var frame = new byte[payloadLength];
-        input.ReadExactly(frame);
-        using (var payload = KelmorCompression.Decompress(frame))
+        // An in-memory container is decompressed where it lies; the payload goes to this thread's kept buffer.
+        ReadOnlySpan<byte> frame;
+        if (input is MemoryStream memory && memory.TryGetBuffer(out var whole))
+        {
+            frame = whole.AsSpan((int)input.Position, (int)payloadLength);
+            input.Position += payloadLength;
+        }
+        else
+        {
+            var copy = new byte[payloadLength];
+            input.ReadExactly(copy);
+            frame = copy;
+        }
+        var buffer = KelmorCompression.DecompressShared(frame, out int size);
+        using (var payload = new MemoryStream(buffer, 0, size, writable: false))
         using (var payloadReader = new BinaryReader(payload))
         {
             if (!LoadData(payloadReader, major, minor)) return false;

@@ -92,12 +92,41 @@ public static class KelmorCompression
         ArgumentNullException.ThrowIfNull(inBuffer);
         int size = GetDecompressedSize(inBuffer);
         var output = new byte[size];
-        using var decompressor = new Decompressor();
-        if (dictionary != null) decompressor.LoadDictionary(dictionary);
+        if (dictionary != null)
+        {
+            using var withDictionary = new Decompressor();
+            withDictionary.LoadDictionary(dictionary);
+            Unwrap(withDictionary, inBuffer, output, size);
+        }
+        else Unwrap(SharedDecompressor, inBuffer, output, size);
+        return output;
+    }
+
+    // One decompression context per thread, made on first use and kept: a load makes none of its own.
+    [ThreadStatic] private static Decompressor? sharedDecompressor;
+    [ThreadStatic] private static byte[]? sharedOutput;
+
+    private static Decompressor SharedDecompressor => sharedDecompressor ??= new Decompressor();
+
+    /// <summary>
+    /// Decompresses one frame into this thread's kept output buffer and hands back the decompressed length; the
+    /// buffer is reused by the thread's next call, so the caller reads it before decompressing again.
+    /// </summary>
+    internal static byte[] DecompressShared(ReadOnlySpan<byte> frame, out int size)
+    {
+        size = GetDecompressedSize(frame);
+        var output = sharedOutput;
+        if (output is null || output.Length < size) sharedOutput = output = new byte[Math.Max(size, (output?.Length ?? 0) * 2)];
+        Unwrap(SharedDecompressor, frame, output.AsSpan(0, size), size);
+        return output;
+    }
+
+    private static void Unwrap(Decompressor decompressor, ReadOnlySpan<byte> frame, Span<byte> output, int size)
+    {
         int written;
         try
         {
-            written = decompressor.Unwrap(inBuffer, output);
+            written = decompressor.Unwrap(frame, output);
         }
         catch (ZstdException e)
         {
@@ -105,7 +134,6 @@ public static class KelmorCompression
         }
         if (written != size)
             throw new InvalidDataException($"The zstd frame holds {written} bytes but claims {size}.");
-        return output;
     }
 
     private static byte[] ReadRest(Stream s)
