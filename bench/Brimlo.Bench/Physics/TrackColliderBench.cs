@@ -5,26 +5,30 @@ using Brimlo.Engine;
 namespace Brimlo.Bench.Physics;
 
 /// <summary>
-/// The build of the shipped catalogue's longest level followed by the physics catching up with it, as the
-/// frame's first query or physics step does: the static ground of every placed section joins the broad phase.
-/// The track build benchmark alone leaves that part to whoever looks first.
+/// The build of a level followed by the physics catching up with it, as the frame's first query or physics step
+/// does: the static ground and the coins of every placed section join the simulation. The track build benchmark
+/// alone leaves that part to whoever looks first.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TrackColliderBench
 {
     private readonly TrackBuildBench build = new();
 
+    [Params(TrackBenchContent.Longest, TrackBenchContent.Cap)]
+    public string Level { get; set; } = TrackBenchContent.Longest;
+
     [GlobalSetup]
     public void Setup()
     {
+        build.Level = Level;
         build.Setup();
         Engine.Physics.SyncTransforms();
     }
 
     [Benchmark]
-    public int BuildLongestLevelAndSync()
+    public int BuildLevelAndSync()
     {
-        build.BuildLongestLevel();
+        build.BuildLevel();
         Engine.Physics.SyncTransforms();
         return PhysicsWorld.Current.ColliderCount;
     }

@@ -38,6 +38,7 @@ public class ReplayBench
             AddColumn(new SizeColumn("Payload", s => s.PayloadBytes.ToString("N0")));
             AddColumn(new SizeColumn("Container", s => $"{s.Container.Length:N0} ({(double)s.PayloadBytes / s.Container.Length:0.00}x)"));
             AddColumn(new SizeColumn("zstd -20 CLI", s => s.CliBytes is { } n ? $"{n:N0} ({(double)s.PayloadBytes / n:0.00}x)" : "not installed"));
+            AddColumn(new SizeColumn("zstd CLI decompress", s => s.CliDecompressMs is { } ms ? $"{ms:0.000} ms" : "not installed"));
         }
     }
 
@@ -70,6 +71,8 @@ internal sealed class ReplayScene
     public readonly byte[] Container;
     public readonly int PayloadBytes;
     public readonly long? CliBytes;
+    /// <summary>How long zstd's own tool takes to decompress the payload (its benchmark mode, level 20), or null without the tool.</summary>
+    public readonly double? CliDecompressMs;
     private readonly Rigidbody[] bodies;
     private readonly (Rigidbody Root, Rigidbody[] Limbs)[] ragdolls;
 
@@ -117,6 +120,7 @@ internal sealed class ReplayScene
         var payload = Recorded.Payload();
         PayloadBytes = payload.Length;
         CliBytes = CompressWithCli(payload);
+        CliDecompressMs = DecompressTimeWithCli(payload);
     }
 
     public BenchReplay NewReader() => NewReplay(recording: false);
@@ -145,6 +149,42 @@ internal sealed class ReplayScene
         o.Transform.Position = at;
         o.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
         return o.AddComponent<Rigidbody>();
+    }
+
+    /// <summary>
+    /// The payload's decompression time by zstd's own tool: its benchmark mode at level 20 reports the decompression
+    /// speed (MB/s, 1 MB = 1,000,000 bytes), of which this is the payload's share. Null when the tool is not installed.
+    /// </summary>
+    private static double? DecompressTimeWithCli(byte[] payload)
+    {
+        string file = Path.Combine(Path.GetTempPath(), $"brimlo-replay-b-{Environment.ProcessId}.bin");
+        try
+        {
+            File.WriteAllBytes(file, payload);
+            var start = new ProcessStartInfo("zstd", ["-b20", "-i3", file])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(start);
+            if (process == null) return null;
+            var text = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            // The last line reads "... MB/s, <decompression> MB/s".
+            var speeds = System.Text.RegularExpressions.Regex.Matches(text, @"([0-9.]+) MB/s");
+            if (process.ExitCode != 0 || speeds.Count == 0) return null;
+            double mbPerSecond = double.Parse(speeds[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+            return payload.Length / (mbPerSecond * 1e6) * 1000.0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     /// <summary>The size zstd's own tool reaches on the payload, or null when the tool is not installed.</summary>

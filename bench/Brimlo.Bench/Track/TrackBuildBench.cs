@@ -7,37 +7,70 @@ using Brimlo.Game.Track.Content;
 namespace Brimlo.Bench.Track;
 
 /// <summary>
-/// The build of the shipped catalogue's longest level in one frame, from pools that already exist
-/// (grammar expansion, placing about a hundred pooled sections, the main spline, supports, rings and
-/// coin rows), then the pools reset for the next build.
+/// The build of a level in one frame, from pools that already exist (grammar expansion, placing the pooled
+/// sections, the main spline, supports, rings and coin rows): the shipped catalogue's longest level, and a level
+/// at the builder's cap of 104 sections. Each iteration starts from pools reset after the previous build.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TrackBuildBench
 {
     private TrackBuilder builder = null!;
-    private LevelData longest = null!;
+    private LevelData level = null!;
+
+    [Params(TrackBenchContent.Longest, TrackBenchContent.Cap)]
+    public string Level { get; set; } = TrackBenchContent.Longest;
 
     [GlobalSetup]
     public void Setup()
     {
         builder = TrackBenchContent.Start();
-        float best = -1;
-        foreach (var data in LevelDatabase.instance.data)
-        {
-            builder.StartRun(data);
-            if (builder.trackLength > best) { best = builder.trackLength; longest = data; }
-            TrackBenchContent.ClearBuild(builder);
-        }
+        level = TrackBenchContent.LevelFor(builder, Level);
     }
 
     [Benchmark]
-    public int BuildLongestLevel()
+    public int BuildLevel()
     {
-        builder.StartRun(longest);
+        builder.StartRun(level);
         return builder.activeSections.Count;
     }
 
-    /// <summary>Puts the scene back as it was before the build: pools reset, the build's supports and level objects gone.</summary>
+    /// <summary>Puts the scene back as it was before the build: pools reset, the build's level objects gone.</summary>
+    [IterationCleanup]
+    public void ClearBuild() => TrackBenchContent.ClearBuild(builder);
+
+    [GlobalCleanup]
+    public void Cleanup() => TrackBenchContent.Stop();
+}
+
+/// <summary>Resetting the section pools after a build of the longest level (every placed section back in its pool).</summary>
+[MemoryDiagnoser, MedianColumn]
+public class PoolResetBench
+{
+    private TrackBuilder builder = null!;
+    private LevelData level = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        builder = TrackBenchContent.Start();
+        level = TrackBenchContent.LevelFor(builder, TrackBenchContent.Longest);
+    }
+
+    [IterationSetup]
+    public void Build()
+    {
+        builder.StartRun(level);
+        Engine.Physics.SyncTransforms();
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public void ResetPool()
+    {
+        builder.ResetPool();
+        Engine.Physics.SyncTransforms();
+    }
+
     [IterationCleanup]
     public void ClearBuild() => TrackBenchContent.ClearBuild(builder);
 
@@ -88,12 +121,23 @@ public class SectionPoolBench
 
 internal static class TrackBenchContent
 {
+    public const string Longest = "longest";
+    public const string Cap = "104 sections";
+
+    /// <summary>The rules of a level at the builder's cap: the end section drawn 100th, then the four after it.</summary>
+    private const string CapRules = "Level\nIntro Straights:98 Finish\n";
+    private const string CapRulesPath = "Bench/Rules/Level_Cap";
+
+    private static string? contentCopy;
+    private static string? shippedRoot;
+
     /// <summary>A fresh world with the shipped templates registered and a builder whose pools exist.</summary>
     public static TrackBuilder Start()
     {
         World.Reset();
         TrackBuilder.ResetStatics();
         LevelDatabase.Unload();
+        UseContentWithCapLevel();
         TrackTemplates.Register();
         var builder = new SceneObject("TrackBuilder").AddComponent<TrackBuilder>();
         builder.baseRules = Resources.Load<TextAsset>(TrackTemplates.BaseRulesPath);
@@ -103,14 +147,57 @@ internal static class TrackBenchContent
         return builder;
     }
 
+    /// <summary>
+    /// The level to build: the catalogue's longest (by track length), or one at the builder's cap of 104 sections.
+    /// Each is built once here, so the pools have grown to it before anything is measured.
+    /// </summary>
+    public static LevelData LevelFor(TrackBuilder builder, string which)
+    {
+        LevelData? chosen = null;
+        if (which == Cap) chosen = new LevelData { name = "Cap", seed = 7, sequenceRulesName = CapRulesPath };
+        else
+        {
+            float best = -1;
+            foreach (var data in LevelDatabase.instance.data)
+            {
+                builder.StartRun(data);
+                if (builder.trackLength > best) { best = builder.trackLength; chosen = data; }
+                ClearBuild(builder);
+            }
+        }
+        builder.StartRun(chosen!);
+        ClearBuild(builder);
+        return chosen!;
+    }
+
+    /// <summary>Reads the content from a copy of the shipped folder that also holds the cap level's rules.</summary>
+    private static void UseContentWithCapLevel()
+    {
+        shippedRoot ??= Resources.Root;
+        if (contentCopy is null)
+        {
+            contentCopy = Path.Combine(Path.GetTempPath(), $"brimlo-bench-content-{Environment.ProcessId}");
+            foreach (var file in Directory.EnumerateFiles(shippedRoot, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(contentCopy, Path.GetRelativePath(shippedRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target, overwrite: true);
+            }
+            var rules = Path.Combine(contentCopy, CapRulesPath + ".txt");
+            Directory.CreateDirectory(Path.GetDirectoryName(rules)!);
+            File.WriteAllText(rules, CapRules);
+        }
+        Resources.Root = contentCopy;
+    }
+
     /// <summary>Resets the pools and destroys what a build instantiated (the level objects at the scene root); the supports
     /// under the builder are its own and reused by the next build.</summary>
-    public static void ClearBuild(TrackBuilder builder)
+    public static void ClearBuild(TrackBuilder builder, SceneObject? keep = null)
     {
         builder.ResetPool();
         foreach (var root in Scenes.Active!.RootObjects.ToArray())
             if (root != builder.SceneObject && root != builder.originalStartSection?.SceneObject && root.GetComponent<SharedPrefabPool>() == null
-                && root.Name != SharedPrefabPool.ContainerName)
+                && root.Name != SharedPrefabPool.ContainerName && root != keep)
                 EngineObject.DestroyImmediate(root);
     }
 
@@ -118,5 +205,11 @@ internal static class TrackBenchContent
     {
         TrackBuilder.ResetStatics();
         World.Reset();
+        if (shippedRoot is not null) Resources.Root = shippedRoot;
+        if (contentCopy is not null)
+        {
+            try { Directory.Delete(contentCopy, true); } catch (IOException) { }
+            contentCopy = null;
+        }
     }
 }
