@@ -12,7 +12,8 @@ namespace Brimlo.Bench.Physics;
 /// A physics step on the built track of the longest level: 30 dynamic bodies (spheres, boxes, capsules) and a
 /// jointed ragdoll of 10 capsules tumbling down its first sections, among the ground and coins of every placed
 /// section. Every 5 seconds of simulation they are thrown in again from the top, so the measured steps always
-/// have bodies tumbling. The second benchmark is the mean of the first 60 steps after a fresh build.
+/// have bodies tumbling. The last two are the mean of the first 60 steps after the bodies are thrown in, on the
+/// track as it was and right after a fresh build of it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [Config(typeof(PercentileColumns))]
@@ -128,6 +129,15 @@ public class TrackPhysicsStepBench
         if (++steps == Cycle) Throw();
         physics.Step(Dt);
     }
+
+    /// <summary>The bodies thrown in from the top, the track left as it is.</summary>
+    [IterationSetup(Target = nameof(StepAfterThrow))]
+    public void ThrowAgain() => Throw();
+
+    /// <summary>The mean of the 60 steps after the bodies are thrown in, on a track built long before.</summary>
+    [Benchmark]
+    [InvocationCount(60)]
+    public void StepAfterThrow() => physics.Step(Dt);
 
     /// <summary>The pools reset and the level built again, with the bodies thrown in from the top.</summary>
     [IterationSetup(Target = nameof(StepAfterBuild))]

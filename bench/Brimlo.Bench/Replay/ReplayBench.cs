@@ -171,8 +171,8 @@ internal sealed class ReplayScene
             if (process == null) return null;
             var text = process.StandardError.ReadToEnd() + process.StandardOutput.ReadToEnd();
             process.WaitForExit();
-            // The last line reads "... MB/s, <decompression> MB/s".
-            var speeds = System.Text.RegularExpressions.Regex.Matches(text, @"([0-9.]+) MB/s");
+            // Its progress lines read "<compression> MB/s, <decompression> MB/s"; the last one holds the best of the runs.
+            var speeds = System.Text.RegularExpressions.Regex.Matches(text, @"MB/s, *([0-9.]+) MB/s");
             if (process.ExitCode != 0 || speeds.Count == 0) return null;
             double mbPerSecond = double.Parse(speeds[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
             return payload.Length / (mbPerSecond * 1e6) * 1000.0;

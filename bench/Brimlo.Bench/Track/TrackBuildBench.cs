@@ -190,14 +190,14 @@ internal static class TrackBenchContent
         Resources.Root = contentCopy;
     }
 
-    /// <summary>Resets the pools and destroys what a build instantiated (the level objects at the scene root); the supports
-    /// under the builder are its own and reused by the next build.</summary>
+    /// <summary>Resets the pools and destroys anything else a build left at the scene root; the supports and level objects
+    /// are the builder's own and reused by its next build.</summary>
     public static void ClearBuild(TrackBuilder builder, SceneObject? keep = null)
     {
         builder.ResetPool();
         foreach (var root in Scenes.Active!.RootObjects.ToArray())
             if (root != builder.SceneObject && root != builder.originalStartSection?.SceneObject && root.GetComponent<SharedPrefabPool>() == null
-                && root.Name != SharedPrefabPool.ContainerName && root != keep)
+                && root.Name != SharedPrefabPool.ContainerName && root != keep && root != builder.LevelObjects)
                 EngineObject.DestroyImmediate(root);
     }
 

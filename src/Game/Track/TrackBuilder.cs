@@ -139,7 +139,61 @@ public sealed class TrackBuilder : Component
             yield return null;
         }
         if (SharedPrefabPool.Marker != null) KeepAcrossLoads(SharedPrefabPool.Marker);
+        WarmUp();
         poolCreated = true;
+    }
+
+    /// <summary>
+    /// One throwaway build of the catalogue's last level while the game is still loading, put away again at
+    /// once: the code of a build is compiled then, so the first real build fits in its frame. It raises none
+    /// of the build's hooks and events, and a catalogue or level that cannot be built only skips it.
+    /// </summary>
+    private void WarmUp()
+    {
+        LevelData? data;
+        try
+        {
+            var levels = LevelDatabase.instance.data;
+            // The last level is the longest and busiest of the catalogue.
+            data = levels.LastOrDefault();
+            // Every level's objects template is made now rather than by the build that first needs it.
+            foreach (var level in levels) _ = level.levelObjectsPrefab;
+        }
+        catch (ContentException)
+        {
+            return;
+        }
+        if (data is null) return;
+        int keptSeed = seed;
+        var keptRules = rulesFilename;
+        try
+        {
+            seed = data.seed;
+            rulesFilename = data.sequenceRulesName;
+            mainSpline ??= GetComponent<Spline>() ?? SceneObject.AddComponent<Spline>();
+            mainSpline.AutoUpdate = false;
+            mainSpline.Enabled = false;
+            Build(data, warmUp: true);
+            Physics.SyncTransforms();
+        }
+        catch (Exception e) when (e is TrackBuildException or ContentException or InvalidOperationException)
+        {
+            Brimlo.Engine.Platform.Log.Info($"track warm-up skipped: {e.Message}");
+        }
+        finally
+        {
+            if (placedLevelObjects != null) Destroy(placedLevelObjects);
+            placedLevelObjects = null;
+            levelObjectsTemplate = null;
+            ResetPool();
+            SwitchOffSupportsFrom(0);
+            activeSections.Clear();
+            startSection = lastSection = endSection = null;
+            nextEndNode = null;
+            seed = keptSeed;
+            rulesFilename = keptRules;
+            worldReady = false;
+        }
     }
 
     /// <summary>Makes every repeat template's instances inactive and available again.</summary>
@@ -179,11 +233,19 @@ public sealed class TrackBuilder : Component
     {
         ArgumentNullException.ThrowIfNull(data);
         if (mainSpline == null) Setup();
+        Build(data, warmUp: false);
+        playerTrackPos = 0;
+        worldReady = true;
+        onWorldReady?.Invoke();
+    }
 
-        GetRNGSeed?.Invoke();
+    /// <summary>The build's steps, with the seed hooks raised unless it is the loading warm-up.</summary>
+    private void Build(LevelData data, bool warmUp)
+    {
+        if (!warmUp) GetRNGSeed?.Invoke();
         if (seed < 0) seed = new SeededRandom().Next();
         rng = new SeededRandom(seed);
-        OnGenerateSeed?.Invoke(rng);
+        if (!warmUp) OnGenerateSeed?.Invoke(rng);
         var levelRules = Resources.LoadText(data.sequenceRulesName)
             ?? throw new TrackBuildException($"the rules text \"{data.sequenceRulesName}\" of level '{data.name}' is missing");
         var text = (baseRules?.Text ?? "") + "\n" + levelRules;
@@ -195,10 +257,6 @@ public sealed class TrackBuilder : Component
         AddSupports();
         PlaceRings(data);
         AddCoinsAndRings();
-
-        playerTrackPos = 0;
-        worldReady = true;
-        onWorldReady?.Invoke();
     }
 
     /// <summary>Places the start section and the drawn sections.</summary>
@@ -356,9 +414,18 @@ public sealed class TrackBuilder : Component
                 position = sample.Position;
             }
         }
+        SwitchOffSupportsFrom(used);
+    }
+
+    /// <summary>Switches off the supports from <paramref name="used"/> on.</summary>
+    private void SwitchOffSupportsFrom(int used)
+    {
         for (int i = used; i < supports.Count; i++)
             if (supports[i] != null && supports[i].ActiveSelf) supports[i].SetActive(false);
     }
+
+    /// <summary>The level objects the last build instantiated.</summary>
+    private SceneObject? placedLevelObjects;
 
     /// <summary>The supports made so far, in track order.</summary>
     private readonly List<SceneObject> supports = new();
@@ -389,16 +456,14 @@ public sealed class TrackBuilder : Component
     {
         var template = data.levelObjectsPrefab;
         if (template == null) return;
-        var objects = Instantiate(template);
-        var found = objects.GetComponentsInChildren<Pickup>(false);
-        if (found.Length == 0) return;
-        var ordered = found.OrderBy(static p => p.Transform.Position.Z).ToArray();
+        var ordered = LevelObjectsFor(template);
+        if (ordered.Length == 0) return;
         var ringRng = new SeededRandom(seed);
         bool side = ringRng.NextDouble() < 0.5;
         var sample = new SplineSample();
         foreach (var pickup in ordered)
         {
-            if (pickup.pickupType != Pickup.PickupType.Ring) continue;
+            if (pickup == null || pickup.pickupType != Pickup.PickupType.Ring) continue;
             var t = pickup.Transform;
             var q = t.Position - new Vector3(0, 7, 5);
             mainSpline!.Project(q, ref sample, 3, 0, 1);
@@ -406,6 +471,41 @@ public sealed class TrackBuilder : Component
             side = !side;
         }
     }
+
+    /// <summary>
+    /// The level objects of <paramref name="template"/> with their pickups in z order as authored. A later build
+    /// with the same template in this scene reuses them, every pickup back at its authored place and active
+    /// again; another template replaces them (one set of level objects is in the scene at a time).
+    /// </summary>
+    private Pickup[] LevelObjectsFor(SceneObject template)
+    {
+        if (placedLevelObjects != null && ReferenceEquals(levelObjectsTemplate, template))
+        {
+            for (int i = 0; i < levelPickups.Length; i++)
+            {
+                var p = levelPickups[i];
+                if (p == null) continue;
+                p.Transform.Position = levelPickupPlaces[i];
+                if (!p.SceneObject.ActiveSelf) p.SceneObject.SetActive(true);
+                p.Setup();
+            }
+            return levelPickups;
+        }
+        if (placedLevelObjects != null) Destroy(placedLevelObjects);
+        placedLevelObjects = Instantiate(template);
+        levelObjectsTemplate = template;
+        levelPickups = placedLevelObjects.GetComponentsInChildren<Pickup>(false).OrderBy(static p => p.Transform.Position.Z).ToArray();
+        levelPickupPlaces = new Vector3[levelPickups.Length];
+        for (int i = 0; i < levelPickups.Length; i++) levelPickupPlaces[i] = levelPickups[i].Transform.Position;
+        return levelPickups;
+    }
+
+    private SceneObject? levelObjectsTemplate;
+    private Pickup[] levelPickups = [];
+    private Vector3[] levelPickupPlaces = [];
+
+    /// <summary>The level objects of the last build (kept for the next build of the same level objects).</summary>
+    internal SceneObject? LevelObjects => placedLevelObjects;
 
     /// <summary>
     /// Where a ring goes: its lowered and moved-back point <paramref name="q"/>, kept between 10.5 and 25

@@ -356,4 +356,39 @@ public class TrackBuilderTests : TrackTest
         Assert.Equal((int)(builder.trackLength / 100), supports.Length);
         for (int i = 0; i < supports.Length; i++) Assert.Equal(-1500f + 100 * i, supports[i], 1);
     }
+
+    [Fact]
+    public void ALaterBuildInTheSceneReusesItsSupportsAndLevelObjectsWithEveryRingBackInPlace()
+    {
+        var level = RandomLevel(1234);
+        var builder = MakeBuilder();
+        builder.trackSupport = Templates.Make(() => new SceneObject("Support"));
+        builder.supportSpacing = 100;
+        builder.StartRun(level);
+        // Every ring of the scene outside the sections (active ones: a second set would show up here).
+        Pickup[] LevelRings() => SceneObject.FindAllOfType<Pickup>()
+            .Where(p => p.pickupType == Pickup.PickupType.Ring && p.GetComponentInParent<TrackSection>(true) == null).ToArray();
+        var rings = LevelRings();
+        var places = rings.Select(r => r.Transform.Position).ToArray();
+        var supports = builder.Transform.Children.Where(c => c.SceneObject.Name == "Support").ToArray();
+        Assert.Equal(6, rings.Length);
+        Assert.NotEmpty(supports);
+
+        // The player collects a ring; the next build of the same level brings it back where the first build put it.
+        rings[2].SceneObject.SetActive(false);
+        builder.ResetPool();
+        builder.StartRun(level);
+        Assert.Equal(rings, LevelRings());
+        Assert.All(rings, r => Assert.True(r.SceneObject.ActiveInHierarchy));
+        Assert.Equal(places, rings.Select(r => r.Transform.Position));
+        Assert.Equal(supports, builder.Transform.Children.Where(c => c.SceneObject.Name == "Support"));
+
+        // A shorter track switches the supports it does not need off.
+        var shorter = Level("Level\nPlain:2 RunEnd Plain:4\n");
+        builder.ResetPool();
+        builder.StartRun(shorter);
+        int standing = builder.Transform.Children.Count(c => c.SceneObject.Name == "Support" && c.SceneObject.ActiveSelf);
+        Assert.Equal((int)(builder.trackLength / 100), standing);
+        Assert.Empty(Errors);
+    }
 }
