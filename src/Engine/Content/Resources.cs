@@ -438,6 +438,6 @@ public static partial class Resources
         var template = entry.Get();
         if (type == typeof(SceneObject)) return template;
         var component = template.GetComponent(type);
-        return component == null ? null : component;
+        return EngineObject.IsAlive(component) ? component : null;
     }
 }

@@ -2,8 +2,8 @@ namespace Brimlo.Engine;
 
 /// <summary>
 /// Base of everything that lives in a scene (objects and components). A destroyed
-/// object compares equal to null through <c>==</c>, so callers can keep references and
-/// test them with <c>x == null</c> or <see cref="IsAlive"/> (never with <c>is null</c>).
+/// object compares equal to null through <c>==</c> only: <c>is null</c>, <c>?.</c> and <c>??</c> do not see that it
+/// is gone. Test a reference that may have been destroyed with <see cref="IsAlive"/>.
 /// </summary>
 public abstract class EngineObject
 {
@@ -27,7 +27,8 @@ public abstract class EngineObject
         return copy;
     }
 
-    public static bool IsAlive(EngineObject? o) => o is not null && !o.IsDestroyed;
+    /// <summary>True for an object that exists and is not destroyed: the liveness test engine and game code use.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.IsDestroyed;
 
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {

@@ -141,7 +141,7 @@ public sealed class Camera : Component
             Camera? first = null;
             foreach (var c in RenderRegistry.Current.Cameras)
             {
-                if (c == null || !c.IsActiveAndEnabled) continue;
+                if (!IsAlive(c) || !c.IsActiveAndEnabled) continue;
                 if (c.SceneObject.Tag == "MainCamera") return c;
                 first ??= c;
             }

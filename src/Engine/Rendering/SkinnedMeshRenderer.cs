@@ -72,7 +72,7 @@ public sealed class SkinnedMeshRenderer : Renderable
         for (int i = 0; i < sourceBones.Length; i++)
         {
             var b = sourceBones[i];
-            if (b == null) continue;
+            if (!IsAlive(b)) continue;
             string name = b!.SceneObject.Name;
             if (!skeleton.TryGetValue(name, out var target))
                 throw new KeyNotFoundException($"the skeleton has no bone named '{name}'");
@@ -133,7 +133,7 @@ public sealed class SkinnedMeshRenderer : Renderable
         for (int i = 0; i < bones.Length; i++)
         {
             var b = bones[i];
-            sig = sig * 31 + (b == null ? -1 : b!.Version);
+            sig = sig * 31 + (IsAlive(b) ? b.Version : -1);
         }
         if (sig == poseSignature && src.Version == skinnedFromVersion && skinned is not null) return skinned;
 
@@ -152,7 +152,7 @@ public sealed class SkinnedMeshRenderer : Renderable
         for (int i = 0; i < bind.Length; i++)
         {
             var b = i < bones.Length ? bones[i] : null;
-            skinMatrices[i] = b == null ? Matrix4x4.Identity : bind[i] * b!.LocalToWorldMatrix * worldToLocal;
+            skinMatrices[i] = IsAlive(b) ? bind[i] * b.LocalToWorldMatrix * worldToLocal : Matrix4x4.Identity;
         }
 
         var pos = src.PositionSpan;

@@ -133,7 +133,7 @@ public sealed class Texture2D : Texture
         int sx = (int)source.X, sy = (int)source.Y, sw = (int)source.Width, sh = (int)source.Height;
         var src = RenderTexture.Active;
         Color32[] from; int fw, fh;
-        if (src != null) { from = src.ReadBack(); fw = src.Width; fh = src.Height; }
+        if (IsAlive(src)) { from = src.ReadBack(); fw = src.Width; fh = src.Height; }
         else { (from, fw, fh) = Renderer.ReadScreen(); }
         for (int y = 0; y < sh; y++)
             for (int x = 0; x < sw; x++)
