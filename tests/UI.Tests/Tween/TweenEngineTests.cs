@@ -181,4 +181,30 @@ public class TweenEngineTests : IDisposable
         Assert.True(extra.IsDestroyed);
         Assert.Same(m, TweenManager.instance);
     }
+
+    [Fact]
+    public void Stepping_playing_tweens_allocates_nothing()
+    {
+        var tweens = new List<TweenScale>();
+        foreach (var phase in new[] { Phase.PerFrame, Phase.LatePerFrame, Phase.PhysicsStep })
+            for (int i = 0; i < 300; i++)
+            {
+                var o = new SceneObject("T");
+                o.SetActive(false);
+                var t = o.AddComponent<TweenScale>();
+                t.mode = i % 2 == 0 ? TweenMode.Loop : TweenMode.PingPong;
+                t.updateType = phase;
+                t.ignoreTimeScale = i % 3 == 0;
+                t.to = new System.Numerics.Vector3(2);
+                o.SetActive(true);
+                tweens.Add(t);
+            }
+        var m = TweenManager.instance!;
+        void Steps(int n) { for (int i = 0; i < n; i++) { m.Step(Phase.PerFrame, 0.016f, 0.016f); m.Step(Phase.LatePerFrame, 0.016f, 0.016f); m.Step(Phase.PhysicsStep, 0.016f, 0.016f); } }
+        Steps(100); // wraps and turns included
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Steps(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(tweens, t => Assert.True(t.isPlaying));
+    }
 }
