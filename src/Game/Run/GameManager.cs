@@ -74,6 +74,8 @@ public partial class GameManager : Component
     public int starsEarned;
 
     private Routine? dipRoutine;
+    /// <summary>The rider of each computer rider object, looked up once (the place check runs every frame).</summary>
+    private IRunRider?[] aiRiders = [];
 
     /// <summary>A quick drop to a crawl that eases back to full speed.</summary>
     public static float DefaultDipCurve(float t) => 0.1f + 0.9f * MathF.Pow(Math.Clamp(t, 0, 1), 2.2f);
@@ -317,11 +319,12 @@ public partial class GameManager : Component
         float Z(Vector3 p) => frame != null ? frame.InverseTransformPoint(p).Z : p.Z;
         var mine = Z(playerXForm.Position);
         var ahead = 0;
-        foreach (var ai in AIPlayers)
+        if (aiRiders.Length != AIPlayers.Length)
+            aiRiders = AIPlayers.Select(static a => a == null ? null : a.Components.OfType<IRunRider>().FirstOrDefault()).ToArray();
+        for (var i = 0; i < AIPlayers.Length; i++)
         {
-            if (ai == null) continue;
-            var rider = ai.Components.OfType<IRunRider>().FirstOrDefault();
-            if (rider is { Crashed: true }) continue;
+            var ai = AIPlayers[i];
+            if (ai == null || aiRiders[i] is { Crashed: true }) continue;
             if (Z(ai.Transform.Position) > mine) ahead++;
         }
         return ahead;

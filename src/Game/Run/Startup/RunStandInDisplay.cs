@@ -65,7 +65,7 @@ public sealed class RunStandInDisplay : Component
             return;
         }
         Draw2D.Rect(new RectF(0, 0, w, 64), shade);
-        Draw2D.Text(Font.DefaultBold, placeText.For(m.gameOver ? m.playerPlacement + 1 : m.playerPosition, Place), new Vector2(24, 12), 38, white);
+        Draw2D.Text(Font.DefaultBold, placeText.For(m.gameOver ? m.playerPlacement + 1 : m.playerPosition, PlaceText), new Vector2(24, 12), 38, white);
         Draw2D.Text(Font.DefaultBold, coinsText.For(m.coinsCollectedInRun), new Vector2(w / 2f - 70, 16), 30, new Color(1f, 0.85f, 0.25f));
         Draw2D.Text(Font.Default, timeText.For(m.currentLevelTime), new Vector2(w - 140, 18), 28, white);
         if (m.gameOver)
@@ -77,6 +77,8 @@ public sealed class RunStandInDisplay : Component
             Draw2D.Text(Font.Default, "SPACE: NEXT RUN", new Vector2(w / 2f - 100, h / 2f + 60), 24, white);
         }
     }
+
+    private static readonly Func<int, string> PlaceText = Place;
 
     private static string Place(int place) => place switch
     {
