@@ -167,4 +167,16 @@ public sealed class HostTests : IDisposable
             System.Runtime.InteropServices.NativeLibrary.Free(x11);
         }
     }
+
+    [WindowFact]
+    public void Windows_opened_one_after_another_in_one_process_all_open()
+    {
+        // The display check before each window must not leave the X server resetting (it does when its last
+        // client leaves) just as the window library connects: that connection then fails and the library dies.
+        for (int i = 0; i < 4; i++)
+        {
+            World.Reset();
+            Assert.True(new WindowHost { Width = 320, Height = 180 }.Run(frames: 1), $"window {i + 1} did not open");
+        }
+    }
 }
