@@ -21,15 +21,19 @@ public sealed class AdsDebuggerNode() : UINode("AdsDebugger")
         new PanelNode("Buttons")
         {
             Place = Placement.Bottom(48, 14, 16),
-            Arrange = Arrange.Row,
-            Spacing = 12,
+            BlocksPointer = false,
             Children =
             {
-                new ButtonNode("Interstitial", "Test interstitial", AdsDebugger.TryPlayInterstitial) { Color = Button, TextColor = Color.White, TextSize = 18, Flexible = 1, Height = 48 },
-                new ButtonNode("Rewarded", "Test rewarded", AdsDebugger.TryPlayRewarded) { Color = Button, TextColor = Color.White, TextSize = 18, Flexible = 1, Height = 48 },
+                new ButtonNode("Interstitial", "Test interstitial", AdsDebugger.TryPlayInterstitial) { Place = Half(left: true), Color = Button, TextColor = Color.White, TextSize = 18 },
+                new ButtonNode("Rewarded", "Test rewarded", AdsDebugger.TryPlayRewarded) { Place = Half(left: false), Color = Button, TextColor = Color.White, TextSize = 18 },
             },
         }.Build(rt);
     }
+
+    /// <summary>The left or right half of the row, with a gap between the two.</summary>
+    private static Placement Half(bool left) => new(
+        new System.Numerics.Vector2(left ? 0 : 0.5f, 0), new System.Numerics.Vector2(left ? 0.5f : 1, 1),
+        new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(-8, 0), new System.Numerics.Vector2(left ? -4 : 4, 0));
 
     protected override void Finish(RectTransform rt)
     {

@@ -14,6 +14,7 @@ namespace Brimlo.Services.Ads.Sdk;
 public sealed class StandInAdScreen : Component, IInputCapture
 {
     internal StandInAdSdk? Sdk;
+    private readonly World world = World.Current;
     private Action? drawHandler;
     private bool open;
     private bool pressed, pressedBefore, closeKey, closeKeyBefore;
@@ -82,6 +83,12 @@ public sealed class StandInAdScreen : Component, IInputCapture
 
     private void Draw()
     {
+        if (!EngineObject.IsAlive(this) || !ReferenceEquals(world, World.Current))
+        {
+            // Gone without its disable step (a world dropped whole): stop drawing for it.
+            Renderer.TopOverlay -= drawHandler;
+            return;
+        }
         var sdk = Sdk;
         if (sdk is null) return;
         if (sdk.Showing is { } ad && open) StandInAdArt.DrawFullScreen(ad, Screen.Width, Screen.Height);
