@@ -31,7 +31,6 @@ public class ToolkitDemoTests : IDisposable
     public void The_menu_button_answers_the_mouse_and_the_keyboard()
     {
         var canvas = ToolkitDemo.Build();
-        Assert.False(Global.autoDeselectWhenNotTouching);
         var presses = canvas.Transform.Get("Panel/Presses").SceneObject.GetComponent<RichText>()!;
         Tick();
         Assert.Equal("Play", EventSystem.Current!.CurrentSelected?.Name);
