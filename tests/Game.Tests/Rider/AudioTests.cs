@@ -212,4 +212,26 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(3, tracks.Distinct().Count());
         Assert.Same(tracks[0], MusicLibrary.Load(names[0]));
     }
+
+    [Fact]
+    public void A_button_click_plays_its_sound_flat_and_an_animation_event_plays_it_at_its_object()
+    {
+        var pool = Pool();
+        Manager(SoundCatalogue.Create());
+        var o = new SceneObject("Button");
+        o.SetActive(false);
+        var button = o.AddComponent<Brimlo.Engine.Toolkit.Button>();
+        o.AddComponent<ButtonSound>().sound = AudioManager.SoundType.UI_Click;
+        o.SetActive(true);
+        button.OnClick.Invoke();
+        Assert.Equal((1, 0f), (pool.nextIndex, pool.sources[0].source.SpatialBlend));
+
+        var rider = new SceneObject("Rider");
+        rider.Transform.Position = new System.Numerics.Vector3(3, 1, 40);
+        var trigger = rider.AddComponent<AE_PlaySound>();
+        trigger.sound = AudioManager.SoundType.SkateBoardLand;
+        trigger.PlaySound();
+        Assert.Equal(1f, pool.sources[1].source.SpatialBlend);
+        Assert.Equal(rider.Transform.Position, pool.sources[1].source.Transform.Position);
+    }
 }

@@ -30,6 +30,9 @@ public class GameManagerTests : SaveGameTest
         AudioManager.ResetForTests();
         Time.TimeScale = 1;
         AudioListener.Volume = 1;
+        // Service logs go to this test's data folder.
+        Foundation.ServiceSinks.Current = null!;
+        Global.instance = null;
     }
 
     public override void Dispose()
@@ -49,6 +52,8 @@ public class GameManagerTests : SaveGameTest
         var riders = Enumerable.Range(0, ai).Select(i => new SceneObject("AI" + i).AddComponent<FakeRider>()).ToArray();
         var o = new SceneObject("GameManager");
         o.SetActive(false);
+        // As in the game scene: present for its reset, its smoothing switched off.
+        o.AddComponent<TimeScaleController>().Enabled = false;
         var m = o.AddComponent<GameManager>();
         m.playerXForm = player.Transform;
         m.AIPlayers = riders.Select(r => r.SceneObject).ToArray();
@@ -124,7 +129,7 @@ public class GameManagerTests : SaveGameTest
     }
 
     [Fact]
-    public void The_run_ends_once_with_stars_a_background_save_and_the_end_event()
+    public void The_run_ends_once_with_stars_a_background_save_the_end_event_and_one_game_over_event()
     {
         var (m, player, _) = Run();
         Frame();
@@ -138,8 +143,14 @@ public class GameManagerTests : SaveGameTest
         Assert.Equal(1, ends);
         Assert.Equal([true, false, false], sampling);
         Assert.Equal(3, m.starsEarned);
-        Assert.True(GameData.FinishPendingSaves(TimeSpan.FromSeconds(10)));
+        // Quitting right after the race: the queued save is finished before the process goes.
+        World.Current.RaiseAppQuit();
         Relaunch();
+        var gameOvers = File.ReadAllLines(Path.Combine(Data, "Analytics", "mobile-analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("name").GetString() == "GameOver").ToArray();
+        var fields = Assert.Single(gameOvers).GetProperty("fields");
+        Assert.Equal((3, 0, 0), (fields.GetProperty("stars").GetInt32(), fields.GetProperty("level").GetInt32(), fields.GetProperty("upgrade_level").GetInt32()));
         Assert.Equal(3, GameData.GetLevelData(0).stars);
         Assert.Equal(1, GameData.GetNumberOfCompletedLevels());
     }
@@ -227,5 +238,45 @@ public class GameManagerTests : SaveGameTest
         m.CollectRing();
         m.CollectCoin(1, false);
         Assert.Equal((1, 26), (rings, m.coinsCollectedInRun));
+    }
+
+    [Fact]
+    public void The_time_scale_controller_acts_only_on_a_change_of_pause_and_its_reset_puts_time_back_to_1()
+    {
+        var (m, _, _) = Run();
+        var c = m.timeScale!;
+        Time.TimeScale = 0.6f;
+        c.Pause(true);
+        Assert.Equal(0f, Time.TimeScale);
+        Time.TimeScale = 0.3f;
+        c.Pause(true);
+        Assert.Equal(0.3f, Time.TimeScale);
+        c.Pause(false);
+        Assert.Equal(1f, Time.TimeScale);
+
+        c.Enabled = true;
+        c.ToggleSlowSpeed();
+        Frame(30);
+        Assert.Equal(c.slowSpeed, Time.TimeScale, 2);
+        EngineObject.DestroyImmediate(m.SceneObject);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void The_finish_shows_and_hides_its_objects_when_enabled_and_when_the_player_crosses()
+    {
+        var (_, player, _) = Run(0);
+        var shown = new SceneObject("Banner");
+        var hidden = new SceneObject("Confetti");
+        var o = new SceneObject("EndTrigger");
+        o.SetActive(false);
+        var finish = o.AddComponent<EndTrigger>();
+        finish.hideObjects = [shown];
+        finish.enableObjects = [hidden];
+        o.SetActive(true);
+        Assert.Equal((true, false), (shown.ActiveSelf, hidden.ActiveSelf));
+        finish.Cross(player);
+        Assert.Equal((false, true), (shown.ActiveSelf, hidden.ActiveSelf));
+        Assert.Same(finish, EndTrigger.instance);
     }
 }

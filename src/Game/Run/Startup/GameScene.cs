@@ -75,7 +75,9 @@ public static class GameScene
 
         var managerObject = new SceneObject("GameManager");
         managerObject.SetActive(false);
-        managerObject.AddComponent<TimeScaleController>();
+        // The run manager sets the time scale itself (pause, dip); the controller is here for its reset only,
+        // its smoothing would pull the paused game back to full speed.
+        managerObject.AddComponent<TimeScaleController>().Enabled = false;
         var manager = managerObject.AddComponent<GameManager>();
         manager.uiCanvas = ui;
         manager.titleCamera = titleCamera.SceneObject;
