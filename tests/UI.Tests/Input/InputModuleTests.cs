@@ -139,3 +139,42 @@ public class InputModuleTests : IDisposable
         Assert.Equal(1, clicks);
     }
 }
+
+[Collection(UICollection.Name)]
+public class TouchModuleTests : IDisposable
+{
+    private readonly ScreenScript s = new();
+
+    public void Dispose() => s.Dispose();
+
+    private sealed class PointerLog : Selectable, IPointerClickHandler, IBeginDragHandler, IDragHandler
+    {
+        public readonly List<string> Log = [];
+        public override void OnPointerEnter(PointerEventData e) { Log.Add("enter"); base.OnPointerEnter(e); }
+        public override void OnPointerDown(PointerEventData e) { Log.Add("down"); base.OnPointerDown(e); }
+        public override void OnPointerUp(PointerEventData e) { Log.Add("up"); base.OnPointerUp(e); }
+        public void OnPointerClick(PointerEventData e) => Log.Add("click");
+        public void OnBeginDrag(PointerEventData e) => Log.Add("drag");
+        public void OnDrag(PointerEventData e) => Log.Add("drag");
+    }
+
+    [Fact]
+    public void A_held_touch_is_a_new_press_every_frame_never_drags_and_lifting_it_clicks()
+    {
+        s.Events.GetComponent<StandaloneInputModule>()!.Enabled = false;
+        s.Events.SceneObject.AddComponent<KelmorTouchInputModule>().forceModuleActive = true;
+        var target = new PanelNode("Pad") { Place = Placement.Centered(300, 300), Color = "Menu.Panel" }.Build(s.Canvas).SceneObject.AddComponent<PointerLog>();
+        s.Frames();
+        s.Input.TouchDown(0, new Vector2(640, 360));
+        s.Frames(3);
+        s.Input.TouchMove(0, new Vector2(700, 380));
+        s.Frames(2);
+        Assert.Equal(5, target.Log.Count(e => e == "down"));
+        Assert.Equal(5, target.Log.Count(e => e == "enter"));
+        Assert.DoesNotContain("drag", target.Log);
+        s.Input.TouchUp(0);
+        s.Frames();
+        Assert.Equal("click", target.Log[^1]);
+        Assert.Null(s.Events.CurrentSelected);
+    }
+}

@@ -176,3 +176,38 @@ public class TweenSetTests : IDisposable
         Assert.False(set.isPlaying);
     }
 }
+
+[Collection(UICollection.Name)]
+public class TweenTriggerTests : IDisposable
+{
+    private readonly ScreenScript s = new();
+
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void A_trigger_replays_its_tweens_from_the_start_and_ignores_contacts_during_its_cooldown()
+    {
+        var target = new SceneObject("Sign");
+        target.SetActive(false);
+        var tween = target.AddComponent<TweenScale>();
+        tween.playOnAwake = false;
+        tween.to = new Vector3(2);
+        target.SetActive(true);
+        var o = new SceneObject("Trigger");
+        o.SetActive(false);
+        var trigger = o.AddComponent<TweenTrigger>();
+        trigger.tweenTargets = [target.Transform];
+        trigger.cooldown = 2;
+        o.SetActive(true);
+        s.Seconds(1);
+        trigger.Fire();
+        Assert.False(tween.isPlaying); // within the first two seconds of the game
+        s.Seconds(1.1f);
+        trigger.Fire();
+        Assert.True(tween.isPlaying);
+        s.Seconds(0.5f);
+        float t = tween.CurrentTime;
+        trigger.Fire(); // cooling down: nothing
+        Assert.Equal(t, tween.CurrentTime);
+    }
+}
