@@ -28,7 +28,7 @@ public sealed class AchsLeaderboardsDataSet : DataAsset
         public bool isHidden;
         public List<StatData>? stats;
 
-        public string? ID => epicID;
+        [JsonIgnore] public string? ID => epicID;
 
         public AchievementData() { }
 
@@ -38,7 +38,7 @@ public sealed class AchsLeaderboardsDataSet : DataAsset
             this.steamID = steamID;
         }
 
-        public string? SteamID => steamID;
+        [JsonIgnore] public string? SteamID => steamID;
     }
 
     public sealed class LeaderboardData
@@ -47,7 +47,7 @@ public sealed class AchsLeaderboardsDataSet : DataAsset
         [JsonInclude] private string? steamID;
         public StatData? stat;
 
-        public string? ID => epicID;
+        [JsonIgnore] public string? ID => epicID;
 
         public LeaderboardData() { }
 
@@ -57,7 +57,7 @@ public sealed class AchsLeaderboardsDataSet : DataAsset
             this.steamID = steamID;
         }
 
-        public string? SteamID => steamID;
+        [JsonIgnore] public string? SteamID => steamID;
     }
 
     private static AchsLeaderboardsDataSet? _instance;

@@ -120,7 +120,16 @@ public static partial class PurchasePacks
             Log.Error($"Purchase packs: the pack \"{pack.productID}\" has no signed text to cache");
             return;
         }
-        KelmorIO.File.WriteAllText(fileCache.GetPath(pack.productID!), pack.raw);
+        try
+        {
+            KelmorIO.Directory.CreateDirectory(fileCache.cachePath);
+            KelmorIO.File.WriteAllText(fileCache.GetPath(pack.productID!), pack.raw);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Purchase packs: the pack \"{pack.productID}\" cannot be cached ({e.Message})");
+            return;
+        }
         fileCache.SetFileUsed(pack.productID!);
     }
 
