@@ -35,6 +35,9 @@ public sealed class QualityManager : Component
     public static event Action? onRefreshFPS;
     public float cameraDrawDistance = 1f;
 
+    // The device's memory does not change while the game runs, and asking the platform allocates: read once.
+    private bool lowMemoryDevice;
+
     private readonly record struct Settings(float LodBias, int AntiAliasing, int Bones, ShadowQuality Shadows,
         ShadowResolution ShadowResolution, int FrameRate, float PhysicsStep, float DrawDistance, bool? Anisotropic);
 
@@ -73,6 +76,7 @@ public sealed class QualityManager : Component
 
     private void Init()
     {
+        lowMemoryDevice = Global.lowMemoryDevice;
         LoadLastLevel();
         ResetFPS();
         Process();
@@ -108,7 +112,7 @@ public sealed class QualityManager : Component
 
     private void Process()
     {
-        if (Global.lowMemoryDevice)
+        if (lowMemoryDevice)
         {
             level = Level.Poor;
             return;
