@@ -125,4 +125,29 @@ public class StartupTests : SaveGameTest
         Assert.Equal(riders, manager.AIcostumeIndexs.Length);
         Assert.NotNull(AudioManager.instance!.musicClip);
     }
+
+    [Fact]
+    public void Retry_reloads_the_game_scene_on_the_same_level_with_the_pools_kept_and_everything_else_fresh()
+    {
+        GameManager.autoLoadLevelIndex = 2;
+        Scenes.Load(GameScene.BuildIndex);
+        for (var i = 0; i < 600 && !(TrackBuilder.instance?.worldReady ?? false); i++) Frame();
+        var first = GameManager.instance!;
+        var pool = Brimlo.Game.Rider.Audio.AudioSourcePool.instance;
+        first.StartGame();
+        Frame(30);
+        first.Retry();
+        // The fade out runs first (a quarter second of real time), then the scene loads again.
+        for (var i = 0; i < 600 && (GameManager.instance == first || !(TrackBuilder.instance?.worldReady ?? false)); i++) Frame();
+
+        var second = GameManager.instance!;
+        Assert.NotSame(first, second);
+        Assert.False(EngineObject.IsAlive(first));
+        Assert.Equal((2, 2), (second.currentLevelIndex, second.currentLevelIndexVisual));
+        Assert.True(TrackBuilder.instance!.worldReady);
+        Assert.False(second.gameStarted);
+        Assert.NotSame(pool, Brimlo.Game.Rider.Audio.AudioSourcePool.instance);
+        Assert.NotNull(Brimlo.Game.Rider.Audio.AudioSourcePool.instance);
+        Assert.Equal(1f, Time.TimeScale);
+    }
 }
