@@ -2,7 +2,8 @@ namespace Brimlo.Engine;
 
 /// <summary>
 /// The one registry of process-wide state. Engine settings that outlive a world (render settings and quality,
-/// physics gravity, queries and the collision matrix, time, clocks, particle seeds, the 2D queue) and the static
+/// physics gravity, queries and the collision matrix, time, clocks, particle seeds, the 2D queue, the screen size,
+/// the input source) and the static
 /// events and instances of the layers above are reset here: <see cref="World.Reset"/> (and so every new test world)
 /// runs every registered reset, so a new world starts clean. A layer registers its statics once (for example from
 /// its type's static constructor) with <see cref="RegisterReset"/>; tests never reset them by hand.
@@ -17,6 +18,12 @@ public static class ProcessState
         RegisterReset("Time", Time.ResetAll);
         RegisterReset("Clock", static () => Clock.SetSource(null));
         RegisterReset("AppInfo", Platform.AppInfo.ResetOverrides);
+        RegisterReset("Screen", static () => Platform.Screen.SetSize(Platform.Screen.DefaultWidth, Platform.Screen.DefaultHeight, 96f));
+        RegisterReset("Input", static () =>
+        {
+            Platform.Input.Source = new Platform.ScriptedInput();
+            Platform.Input.MouseAsTouch = true;
+        });
         RegisterReset("RenderSettings", Rendering.RenderSettings.ResetToDefaults);
         RegisterReset("RenderQuality", Rendering.RenderQuality.ResetToDefaults);
         RegisterReset("Physics", Physics.ResetSettings);

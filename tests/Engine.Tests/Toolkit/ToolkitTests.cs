@@ -12,18 +12,11 @@ public abstract class UITest : WorldTest
     protected readonly ScriptedInput Script = new();
     protected readonly Canvas Canvas;
 
+    // The world reset of each test puts the screen size and the input source back.
     protected UITest()
     {
-        Screen.SetSize(1280, 720);
         Input.Source = Script;
         Canvas = Canvas.Create("Canvas");
-    }
-
-    public override void Dispose()
-    {
-        Screen.SetSize(1280, 720);
-        Input.Source = new ScriptedInput();
-        base.Dispose();
     }
 
     protected static RectTransform Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position = default, Vector2? pivot = null)

@@ -14,14 +14,12 @@ public class ToolkitDemoTests : IDisposable
     public ToolkitDemoTests()
     {
         World.Reset();
-        Screen.SetSize(1280, 720);
         Input.Source = input;
     }
 
     public void Dispose()
     {
         Global.autoDeselectWhenNotTouching = true;
-        Input.Source = new ScriptedInput();
         World.Reset();
     }
 
