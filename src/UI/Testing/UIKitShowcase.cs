@@ -52,7 +52,7 @@ public static class UIKitShowcase
         Icon(card, SdfShape.Star, new Vector2(-270, 40), 150, i =>
         {
             i.Color = UIPaletteManager.GetColor("Run.Star");
-            i.outlineScale = 10;
+            i.outlineScale = 40;
             i.outlineColor = new Color(0.55f, 0.3f, 0.02f, 1);
             i.shadowOffset = new Vector2(6, -8);
             i.shadowColor = new Color(0, 0, 0, 0.55f);
@@ -61,7 +61,7 @@ public static class UIKitShowcase
         Icon(card, SdfShape.Heart, new Vector2(-90, 40), 150, i =>
         {
             i.colors = [new Color(1, 0.45f, 0.6f), new Color(1, 0.3f, 0.4f), new Color(0.75f, 0.1f, 0.25f), new Color(0.95f, 0.25f, 0.5f)];
-            i.outlineScale = 6;
+            i.outlineScale = 26;
             i.outlineColor = Color.White;
         });
         Icon(card, SdfShape.Coin, new Vector2(90, 40), 150, i =>
@@ -74,7 +74,7 @@ public static class UIKitShowcase
         Icon(card, SdfShape.Shield, new Vector2(270, 40), 150, i =>
         {
             i.colors = [new Color(0.45f, 0.85f, 1), new Color(0.3f, 0.7f, 1), new Color(0.1f, 0.35f, 0.8f), new Color(0.2f, 0.5f, 0.9f)];
-            i.outlineScale = 8;
+            i.outlineScale = 30;
             i.outlineColors = [Color.White, Color.White, new Color(0.7f, 0.8f, 1), new Color(0.7f, 0.8f, 1)];
         });
 
