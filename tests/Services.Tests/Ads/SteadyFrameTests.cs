@@ -33,8 +33,9 @@ public sealed class SteadyFrameTests : AdTest
     }
 
     [Fact]
-    public void An_interstitial_on_screen_allocates_nothing_per_frame_while_it_counts_down()
+    public void An_interstitial_on_screen_allocates_nothing_per_frame_while_it_counts_down_and_draws()
     {
+        Brimlo.Engine.Rendering.Renderer.Attach(Brimlo.Engine.World.Current);
         ads.Script.InterstitialSeconds = 30;
         ads.Pacing().Started();
         ads.RunEnds();

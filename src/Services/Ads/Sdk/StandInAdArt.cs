@@ -147,8 +147,9 @@ internal static class StandInAdArt
         Quad(a + n, b + n, b - n, a - n, color);
     }
 
-    private static ReadOnlySpan<int> QuadIndices => [0, 1, 2, 2, 3, 0];
-    private static ReadOnlySpan<int> TriangleIndices => [0, 1, 2];
+    // Arrays made once: a span property over a collection of ints makes a new array on every read.
+    private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
+    private static readonly int[] TriangleIndices = [0, 1, 2];
 
     private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color)
     {
