@@ -248,7 +248,14 @@ public sealed class TrackBuilder : Component
         if (!warmUp) OnGenerateSeed?.Invoke(rng);
         var levelRules = Resources.LoadText(data.sequenceRulesName)
             ?? throw new TrackBuildException($"the rules text \"{data.sequenceRulesName}\" of level '{data.name}' is missing");
-        var text = (baseRules?.Text ?? "") + "\n" + levelRules;
+        // The joined text is kept while neither part changes, so the parser sees the same text again.
+        if (!ReferenceEquals(levelRules, joinedLevelRules) || !ReferenceEquals(baseRules, joinedBase) || joinedText is null)
+        {
+            joinedText = (baseRules?.Text ?? "") + "\n" + levelRules;
+            joinedLevelRules = levelRules;
+            joinedBase = baseRules;
+        }
+        var text = joinedText;
         parser = GetComponent<RulesFileParser>() ?? SceneObject.AddComponent<RulesFileParser>();
         parser.LoadRules(text, rng.Next(), rulesHash, rulesFilename);
 
@@ -423,6 +430,9 @@ public sealed class TrackBuilder : Component
         for (int i = used; i < supports.Count; i++)
             if (supports[i] != null && supports[i].ActiveSelf) supports[i].SetActive(false);
     }
+
+    private string? joinedText, joinedLevelRules;
+    private TextAsset? joinedBase;
 
     /// <summary>The level objects the last build instantiated.</summary>
     private SceneObject? placedLevelObjects;

@@ -11,12 +11,26 @@ public sealed class RulesFileParser : Component
     public SequenceProducer? sequence;
     public SeededRandom? rng;
 
-    /// <summary>Builds the grammar and a producer from "Level"; a negative seed takes one from the platform.</summary>
+    private string? parsedText, parsedHash, parsedFilename;
+
+    /// <summary>
+    /// Builds the grammar and a producer from "Level"; a negative seed takes one from the platform. The same text,
+    /// hash and name again (every build of the same level) keep the grammar parsed last time and only restart
+    /// the producer.
+    /// </summary>
     public void LoadRules(string? _rules, int seed, string? rulesHash, string? sequenceFilename)
     {
         rng = seed < 0 ? new SeededRandom() : new SeededRandom(seed);
-        rules = GenerationRules.GetRules(_rules, rulesHash, sequenceFilename);
-        sequence = new SequenceProducer(rules, axiom, rng, 0);
+        if (rules is null || _rules is null || parsedText != _rules || parsedHash != rulesHash || parsedFilename != sequenceFilename)
+        {
+            parsedText = null;
+            rules = GenerationRules.GetRules(_rules, rulesHash, sequenceFilename);
+            (parsedText, parsedHash, parsedFilename) = (_rules, rulesHash, sequenceFilename);
+            sequence = new SequenceProducer(rules, axiom, rng, 0);
+            return;
+        }
+        if (sequence is not null && ReferenceEquals(sequence.rules, rules) && sequence.state == 0) sequence.Reset(axiom, rng);
+        else sequence = new SequenceProducer(rules, axiom, rng, 0);
     }
 
     /// <summary>The next section name, null at the end of the track.</summary>
