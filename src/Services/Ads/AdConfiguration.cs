@@ -41,7 +41,13 @@ public static class AdConfiguration
     private static bool delayInterstitial;
     private static int gamesSinceAd;
     private static TimeSpan timeSinceAd;
-    private static DateTime lastAdTime = Clock.UtcNow;
+    // The moment up to which the foreground time is counted; the UTC time of the first use until a clock step moves it.
+    private static DateTime? lastAdTimeValue;
+    private static DateTime lastAdTime
+    {
+        get => lastAdTimeValue ??= Clock.UtcNow;
+        set => lastAdTimeValue = value;
+    }
     private static bool firstAd = true;
     private static bool firstTimePlayerAds;
     private static bool bAdNext;
@@ -55,6 +61,7 @@ public static class AdConfiguration
         UnmuteGame = unmute ?? (static () => { });
         HasPaidToRemoveAds = hasPaid ?? (static () => false);
         ShouldProcessAd = shouldProcess ?? (static () => true);
+        _ = lastAdTime; // the pacing clock starts with the class's first use, at the latest here
         if (!subscribed)
         {
             CloudSettings.onRefresh += HandleRemoteUpdate;
@@ -201,7 +208,7 @@ public static class AdConfiguration
         delayInterstitial = false;
         gamesSinceAd = 0;
         timeSinceAd = TimeSpan.Zero;
-        lastAdTime = Clock.UtcNow;
+        lastAdTimeValue = null;
         firstAd = true;
         firstTimePlayerAds = bAdNext = false;
         if (subscribed) CloudSettings.onRefresh -= HandleRemoteUpdate;

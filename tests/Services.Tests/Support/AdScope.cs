@@ -67,7 +67,6 @@ public sealed class AdScope : IDisposable
         ServiceSinks.Current = Analytics;
         RemoteConfigService.DefaultInstance = Remote;
         Brimlo.Engine.Platform.Log.AddSink(log);
-        ResetStatics();
         AdConnectivity.Reachable = () => Reachable;
         AdConnectivity.PingTest = callback => callback(PingPasses);
         GameServices.muteGame = () => Mutes++;
@@ -135,26 +134,8 @@ public sealed class AdScope : IDisposable
     public IEnumerable<string> AdResults(string zone)
         => Analytics.Calls.Where(c => c.Name == "Ad" && Equals(c["zone"], zone)).Select(c => (string)c["result"]!).Distinct();
 
-    private static void ResetStatics()
-    {
-        Global.instance = null;
-        Global.autoDeselectWhenNotTouching = true;
-        AdConfiguration.ResetForTests();
-        InterstitialAd.ResetForTests();
-        AdMediation.ResetForTests();
-        OpenAd.ResetForTests();
-        BannerAd.ResetForTests();
-        AgeEntry.ResetForTests();
-        AdsDebugger.ResetForTests();
-        AdSdk.ResetForTests();
-        AdConnectivity.ResetForTests();
-        QualityManager.ResetForTests();
-        QualityDebugger.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetStatics();
         GameServices.muteGame = static () => { };
         GameServices.unmuteGame = static () => { };
         Brimlo.Engine.Platform.Log.RemoveSink(log);
