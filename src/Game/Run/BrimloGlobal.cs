@@ -80,4 +80,29 @@ public class BrimloGlobal : Global
     protected override void UnmuteGame(string reason) => GameManager.UnmuteGame();
 
     public override List<string>? GetAdditionalTranslationFiles() => new(translationFiles);
+
+    /// <summary>Setting that holds the game's store page address (empty: the store is not opened).</summary>
+    public const string StoreUrlSetting = "app.store_url";
+
+    /// <summary>Opens the game's store page with the system's handler; nothing while no address is set.</summary>
+    public static void GoToStore()
+    {
+        var url = Settings.GetString(StoreUrlSetting, "");
+        if (!string.IsNullOrWhiteSpace(url)) AppInfo.OpenUrl(url);
+    }
+
+    /// <summary>Gives the notification of every purchase pack valid now the pack's title and the expand subtitle.</summary>
+    public static void RefreshPackNotificationTranslations()
+    {
+        foreach (var pack in Services.Store.PurchasePacks.GetAllValidPacks())
+        {
+            if (pack.productID is null || Services.Messages.KelmorMessages.GetNotification(pack.productID) is not { } note) continue;
+            note.title = pack.title;
+            note.sub = "t9n:notification.expand";
+            note.OnUpdate();
+        }
+    }
+
+    /// <summary>Notifications made in code: this game has none.</summary>
+    public static void CodedNotifications() { }
 }
