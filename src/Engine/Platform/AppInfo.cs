@@ -147,7 +147,9 @@ public static class AppInfo
         }
     }
 
-    private static string? FindOnPath(string program)
+    /// <summary>The program's file in an absolute folder of PATH, or none (relative entries are skipped, so no
+    /// program is run from the working folder).</summary>
+    public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {

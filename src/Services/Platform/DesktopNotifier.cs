@@ -105,7 +105,7 @@ public sealed class DesktopNotifier : INotificationPlugin
 
     private static void ShowOnDesktop(string title, string body)
     {
-        var program = FindOnPath("notify-send");
+        var program = AppInfo.FindOnPath("notify-send");
         if (program is null)
         {
             Log.Info($"Notification: {title}: {body}");
@@ -124,16 +124,5 @@ public sealed class DesktopNotifier : INotificationPlugin
         {
             Log.Warning($"Notification: notify-send failed ({e.Message}): {title}: {body}");
         }
-    }
-
-    private static string? FindOnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Path.IsPathRooted(dir)) continue; // a relative entry could run a program from the working folder
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
