@@ -23,6 +23,17 @@ public sealed class Spinner : Component
     protected internal override void OnUpdate() => Angle += Time.DeltaTime;
 }
 
+/// <summary>A component with run state of its own (a queue and a helper object), as pooled riders carry: each copy
+/// gets a fresh helper, which costs one construction of the component per copy.</summary>
+public sealed class PooledPart : Component
+{
+    private sealed class Helper { public readonly List<int> Seen = new(4); }
+
+    private readonly Queue<int> pending = new();
+    private readonly Helper helper = new();
+    public int Count => pending.Count + helper.Seen.Count;
+}
+
 public sealed class Stepper : Component
 {
     public int Steps;
@@ -34,6 +45,10 @@ public sealed class Stepper : Component
 public class InstantiateBenchmark
 {
     private SceneObject template = null!;
+
+    /// <summary>Whether every leaf also carries a component with private helpers.</summary>
+    [Params(false, true)]
+    public bool PrivateHelpers;
 
     [GlobalSetup]
     public void Setup()
@@ -53,6 +68,7 @@ public class InstantiateBenchmark
                 part.Offset = new Vector3(l, 0, 0);
                 part.Anchor = group.Transform;
                 part.Points.Add(leaf.Transform);
+                if (PrivateHelpers) leaf.AddComponent<PooledPart>();
                 if (previous is not null) previous.Next = part;
                 previous = part;
             }

@@ -248,7 +248,7 @@ public sealed class AudioSource : Component
     {
         if (!AudioSystem.IsDeviceOpen) return;
         if (output is not null && !output.IsValid) output = null;
-        output ??= new StreamVoice(this);
+        output ??= new StreamVoice();
         UpdateOutput();
         output.Start(this);
     }

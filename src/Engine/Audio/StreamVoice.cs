@@ -16,12 +16,8 @@ internal sealed unsafe class StreamVoice
     private bool released;
     private bool paused;
 
-    /// <summary>The source this output belongs to (a copied source sees another owner and makes its own).</summary>
-    public object Owner { get; }
-
-    public StreamVoice(object owner)
+    public StreamVoice()
     {
-        Owner = owner;
         stream = Raylib.LoadAudioStream(AudioSystem.OutputRate, 32, 2);
         Live.Add(this);
     }
