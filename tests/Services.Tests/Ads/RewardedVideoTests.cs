@@ -119,4 +119,17 @@ public sealed class RewardedVideoTests : AdTest
         ads.Seconds(5);
         Assert.Equal(["second closed", "second reward NoReward 0"], calls);
     }
+
+    [Fact]
+    public void Failed_rewarded_loads_are_retried_after_a_growing_delay_and_a_ready_answer_starts_it_again()
+    {
+        ads.Script.FillRate = 0;
+        ads.Script.LoadLatency = 0;
+        ads.Started();
+        Assert.Equal([3.0, 6, 12], LoadTimes.Gaps(ads, AdFormat.Rewarded, 4).Select(g => Math.Round(g)));
+        ads.Script.FillRate = 1;
+        ads.Seconds(25);
+        Assert.True(AdMediation.IsRewardedVideoAvailable());
+        Assert.Equal(3, AdMediation.retryTime);
+    }
 }
