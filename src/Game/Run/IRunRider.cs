@@ -3,7 +3,7 @@ using Brimlo.Engine;
 namespace Brimlo.Game.Run;
 
 /// <summary>The faces a rider's ragdoll shows for its finishing place.</summary>
-public enum FaceState { Happy = 0, Relief = 1, Shock = 2, Wince = 3 }
+public enum FaceState { Happy = 0, Wince = 1, Shock = 2, Relief = 3 }
 
 /// <summary>
 /// What the run manager and the finish line need of a rider (the player's and the computer riders): its

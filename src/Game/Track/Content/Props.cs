@@ -105,7 +105,11 @@ public static class Props
         trigger.IsTrigger = true;
         trigger.Size = new Vector3(w, MathF.Max(h, 1f) + 0.5f, MathF.Max(l, 1f));
         trigger.Center = new Vector3(0, trigger.Size.Y / 2, 0);
-        SectionTemplateBuilder.Child(hazard, "Effect", new Vector3(0, h / 2, 0));
+        var effect = SectionTemplateBuilder.Child(hazard, "Effect", new Vector3(0, h / 2, 0));
+        var crash = hazard.AddComponent<Rider.TriggerCrash>();
+        crash.crashType = Enum.Parse<Rider.CrashType>(kind);
+        crash.effectXForm = effect.Transform;
+        crash.createEffect = kind is "Glass" or "Fire" or "Electric" or "Wall";
 
         switch (kind)
         {
@@ -127,6 +131,7 @@ public static class Props
             case "Glass":
                 Frame(hazard, w, h, TrackArt.Solid("GlassFrame", new Color(0.55f, 0.6f, 0.65f)));
                 var breakable = SectionTemplateBuilder.Child(hazard, "Breakable", Vector3.Zero);
+                crash.hideObjects.Add(breakable);
                 var panes = Math.Max(1, (int)(w / 3f));
                 for (var i = 0; i < panes; i++)
                 {
