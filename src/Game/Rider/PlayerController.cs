@@ -151,12 +151,20 @@ public sealed partial class PlayerController : Component, IRunRider
         board = EngineObject.Instantiate(template, skateBoardRoot);
         board.Transform.LocalPosition = V3_UP * boardOffset;
         board.Transform.LocalRotation = Quaternion.Identity;
-        if (board.GetComponentInChildren<Rigidbody>() is { } rb)
+        var rb = board.GetComponentInChildren<Rigidbody>();
+        if (rb == null)
         {
-            rb.Interpolation = RigidbodyInterpolation.None;
-            rb.DetectCollisions = false;
-            rb.IsKinematic = true;
+            // The deck flies off as a body of its own after a crash.
+            board.Layer = RiderModel.BoardLayer;
+            var box = board.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.24f, 0.1f, 0.8f);
+            box.Center = new Vector3(0, 0.08f, 0);
+            rb = board.AddComponent<Rigidbody>();
+            rb.Mass = 2;
         }
+        rb.Interpolation = RigidbodyInterpolation.None;
+        rb.DetectCollisions = false;
+        rb.IsKinematic = true;
     }
 
     public void GameOver() => gameOver = true;
