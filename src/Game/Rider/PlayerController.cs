@@ -85,10 +85,20 @@ public sealed partial class PlayerController : Component, IRunRider
     public bool IsPlayer => isPlayer;
     public bool Crashed => crashed;
 
+    /// <summary>A computer rider's sideways place on the start line.</summary>
+    public float startLane;
+
     protected override void OnCreate()
     {
         rBody = GetComponent<Rigidbody>()!;
         xForm = Transform;
+        path ??= Track.TrackBuilder.instance?.mainSpline;
+        if (path != null && path.PointCount >= 2)
+        {
+            // On the start line: the player in the middle, the computer riders in their lanes.
+            xForm.Position = path.EvaluatePosition(0) + new Vector3(isPlayer ? 0 : startLane, 0, 0);
+            xForm.Rotation = Quaternion.Identity;
+        }
         if (path != null && path.PointCount >= 2) path.Project(xForm.Position, ref sample, 4, 0, 0.1);
         currentMag = minMag;
         velocity = xForm.Forward * minMag;

@@ -2,10 +2,12 @@ using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Engine.Audio;
 using Brimlo.Engine.Content;
+using Brimlo.Engine.Platform;
 using Brimlo.Engine.Rendering;
 using Brimlo.Engine.Toolkit;
 using Brimlo.Game.App;
 using Brimlo.Game.Items.Models;
+using Brimlo.Game.Rider;
 using Brimlo.Game.Rider.Audio;
 using Brimlo.Game.Rider.Effects;
 using Brimlo.Game.Track;
@@ -56,16 +58,32 @@ public static class GameScene
 
         var gamePlay = new SceneObject("GamePlay");
         gamePlay.SetActive(false);
-        var player = Rider(gamePlay.Transform, "PLAYER", player: true, lane: 0, speed: 25f);
-        EffectTemplates.BoostMesh(player.Transform);
+        RiderModel.SetUpLayers();
+        var settings = PlayerControllerSettings.Game();
+        var player = RiderModel.Build("PLAYER", true, null, Vector3.Zero, settings);
+        player.Transform.SetParent(gamePlay.Transform, false);
+        player.SceneObject.SetActive(true);
+        var boost = EffectTemplates.BoostMesh(player.Transform);
+        RiderHooks.boostTriggered = boost.BoostTriggered;
+        player.SceneObject.AddComponent<BlobShadow>();
         var ai = new SceneObject[Lanes.Length];
         for (var i = 0; i < ai.Length; i++)
         {
-            var rider = Rider(gamePlay.Transform, "AI" + i, player: false, lane: Lanes[i], speed: 23.2f + 1.3f * i);
-            rider.SceneObject.SetActive(false);
+            var rider = RiderModel.Build("AI" + i, false, null, Vector3.Zero, settings);
+            rider.startLane = Lanes[i];
+            rider.Transform.SetParent(gamePlay.Transform, false);
+            rider.SceneObject.AddComponent<BlobShadow>();
             ai[i] = rider.SceneObject;
         }
-        runCamera.SceneObject.AddComponent<StandInCamera>().target = player.Transform;
+        new SceneObject("Input").AddComponent<InputController>().playerSpeedFactor = () => player.speedFactor;
+        var rig = RunCameraRig(runCamera, player);
+        if (Autoplay.Active)
+        {
+            var pilot = player.SceneObject.AddComponent<AutoPilot>();
+            pilot.rider = player;
+            pilot.input = Input.Scripted;
+        }
+        ConnectRiderHooks(rig);
 
         var ui = Canvas.Create("UI", sortingOrder: 10).SceneObject;
         ui.SetActive(false);
@@ -89,6 +107,42 @@ public static class GameScene
         return manager;
     }
 
+    /// <summary>The run camera under its rig: the rig follows the rider, the camera carries the kicks and the fly-by lens.</summary>
+    private static CameraController RunCameraRig(Camera camera, PlayerController player)
+    {
+        var rigObject = new SceneObject("CameraRig");
+        rigObject.SetActive(false);
+        camera.Transform.SetParent(rigObject.Transform, false);
+        camera.Transform.LocalPosition = Vector3.Zero;
+        camera.SceneObject.AddComponent<CameraShaker>();
+        camera.SceneObject.AddComponent<DynamicFOV>();
+        var rig = rigObject.AddComponent<CameraController>();
+        rig.settings = CameraSettings.Game();
+        rig.playerController = player;
+        rig.castMask = TrackLayers.GroundMask;
+        rigObject.SetActive(true);
+        return rig;
+    }
+
+    /// <summary>The riders' calls into effects, the coin flight and the crash overlay.</summary>
+    private static void ConnectRiderHooks(CameraController rig)
+    {
+        RiderHooks.createFX = static (type, at, rotation, velocity) => FXManager.instance?.CreateFX(type, at, rotation, velocity);
+        RiderHooks.emitSmoke = static (count, at, rotation, velocity) => SmokeEmitter.instance?.Emit(at, rotation, velocity, count);
+        Items.Pickup.toScreen = world => rig.cam != null ? rig.cam.WorldToScreenPoint(world) : null;
+        // Until the run display's crash overlay is part of the scene, a crash leads to the results after a moment.
+        RiderHooks.showCrash = _ => rig.StartRoutine(EndRunAfterCrash());
+    }
+
+    /// <summary>Seconds from the player's crash to the end of the run.</summary>
+    public const float CrashToResultsSeconds = 3f;
+
+    private static System.Collections.IEnumerator EndRunAfterCrash()
+    {
+        yield return Wait.Seconds(CrashToResultsSeconds);
+        GameManager.instance?.EndGame();
+    }
+
     private static Camera MakeCamera(string name, Vector3 at)
     {
         var o = new SceneObject(name);
@@ -98,23 +152,5 @@ public static class GameScene
         c.FarClipPlane = 900f;
         c.ClearFlags = CameraClearFlags.Skybox;
         return c;
-    }
-
-    private static StandInRider Rider(Transform parent, string name, bool player, float lane, float speed)
-    {
-        var character = RiderRig.BuildCharacter(name);
-        character.Transform.SetParent(parent, false);
-        var boardRoot = new SceneObject("Board", character.Transform).Transform;
-        // The rider stands on the deck.
-        foreach (var child in character.Transform.Children.ToArray())
-            if (child != boardRoot) child.LocalPosition += new Vector3(0, 0.13f, 0);
-        var rider = character.AddComponent<StandInRider>();
-        rider.isPlayer = player;
-        rider.lane = lane;
-        rider.speed = speed;
-        rider.costume = character.GetComponent<Items.Costume>();
-        rider.boardRoot = boardRoot;
-        character.AddComponent<BlobShadow>();
-        return rider;
     }
 }
