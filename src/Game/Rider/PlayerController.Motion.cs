@@ -265,6 +265,8 @@ public sealed partial class PlayerController
         }
     }
 
+    private const float ProbeLift = 0.5f;
+
     /// <summary>Height of the board above the ground: a ray down against the ground, else the height above the spline.</summary>
     private void HeightProbe()
     {
@@ -273,8 +275,9 @@ public sealed partial class PlayerController
         // The body is moved at the end of the step: probe from where it is going.
         if (root == xForm || root.IsChildOf(xForm)) from += targetPosition - xForm.Position;
         var down = -root.Up;
-        distanceFromSpline = Engine.Physics.Raycast(from, down, out var hit, 1000, rayLayer, Engine.QueryTriggers.Ignore)
-            ? hit.Distance
+        // The board rides on the ground: the ray starts a little above it so it never starts inside it.
+        distanceFromSpline = Engine.Physics.Raycast(from - down * ProbeLift, down, out var hit, 1000, rayLayer, Engine.QueryTriggers.Ignore)
+            ? MathF.Max(hit.Distance - ProbeLift, 0)
             : MathF.Abs(from.Y - sample.Position.Y);
     }
 

@@ -51,8 +51,6 @@ public sealed class AutoplayDriver : Component
             }
             return;
         }
-        if (Time.FrameCount % 60 == 0 && manager.playerXForm?.SceneObject.GetComponent<Rider.PlayerController>() is { } dbg)
-            Console.Error.WriteLine($"DBG f={Time.FrameCount} pos={dbg.xForm.Position} v={dbg.velocity} cap={dbg.currentMaxMag} g={dbg.grounded} air={dbg.airTime} crashed={dbg.crashed}/{dbg.crashedBy} d={dbg.distanceFromSpline} s={dbg.sample.Position}@{dbg.sample.Percent:0.0000} path={dbg.path?.PointCount} start={dbg.path?.EvaluatePosition(0)} ms={Autoplay.Clock.ElapsedMilliseconds}");
         if (!manager.gameOver || Autoplay.Result is not null) return;
         Autoplay.Result = Autoplay.Format(manager.currentLevelIndexVisual + 1, manager.playerPlacement + 1, manager.starsEarned,
             manager.coinsCollectedInRun, Time.FrameCount, Autoplay.Clock.ElapsedMilliseconds);
