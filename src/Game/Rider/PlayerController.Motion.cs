@@ -15,7 +15,8 @@ public sealed partial class PlayerController
             velocityScale = Clamp01(velocityScale - 0.75f * dt);
         if (gameOver && grounded) velocityVector = sample.Direction;
 
-        if (distanceFromSpline <= settings.groundedHeight || rBody.Position.Y < sample.Position.Y)
+        // The body's move of the last step lands in the engine's step after this one: test where it is going.
+        if (distanceFromSpline <= settings.groundedHeight || targetPosition.Y <= sample.Position.Y + GroundTolerance)
         {
             if ((!grounded && !grabbing) || crashed)
             {
@@ -266,6 +267,8 @@ public sealed partial class PlayerController
     }
 
     private const float ProbeLift = 0.5f;
+    /// <summary>Float rounding of the spline projection that still counts as on the track.</summary>
+    private const float GroundTolerance = 0.001f;
 
     /// <summary>Height of the board above the ground: a ray down against the ground, else the height above the spline.</summary>
     private void HeightProbe()

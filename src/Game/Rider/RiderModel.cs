@@ -21,6 +21,9 @@ public static class RiderModel
     /// <summary>Loose boards fly on the layer ragdoll bones make no impact sound on.</summary>
     public const int BoardLayer = TrackLayers.NoBoneImpact;
 
+    /// <summary>Growth per second and ceiling of the riders' air gravity.</summary>
+    public const float GravityRate = 24, MaxGravity = 12;
+
     private sealed record LimbShape(float Radius, float Length, float Mass, CapsuleDirection Direction, Vector3 Center);
 
     /// <summary>Collider and mass of each bone, along the bone toward its child.</summary>
@@ -100,6 +103,9 @@ public static class RiderModel
         pc.costume = character.GetComponent<Costume>();
         pc.meshXForm = mesh.Transform;
         pc.skateBoardRoot = boardRoot;
+        // The game's tuning of the air: gravity builds up quickly to a firm pull (the base values float for seconds).
+        pc.gravityRate = GravityRate;
+        pc.maxGravityConstant = MaxGravity;
         pc.rayLayer = pc.castMask = TrackLayers.GroundMask;
         pc.AIObstacleLayer = 1 << TrackLayers.Hazards;
         pc.playerLayer = 1 << PlayerLayer;
