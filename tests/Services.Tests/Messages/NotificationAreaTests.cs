@@ -1,5 +1,8 @@
 using Brimlo.Engine;
+using Brimlo.Foundation.Host;
+using Brimlo.Foundation.Tests.Support;
 using Brimlo.Services.Messages;
+using Brimlo.Services.Tests.Support;
 using Brimlo.UI.Testing;
 using Notification = Brimlo.Services.Messages.KelmorMessages.Notification;
 using Priority = Brimlo.Services.Messages.KelmorMessages.Notification.Priority;
@@ -22,6 +25,7 @@ public sealed class NotificationAreaTests : IDisposable
 
     public void Dispose()
     {
+        Global.instance = null;
         s.Dispose();
         hub.Dispose();
     }
@@ -173,5 +177,47 @@ public sealed class NotificationAreaTests : IDisposable
         KelmorMessages.RemoveNotification(first);
         s.Seconds(0.5f);
         Assert.Equal(["second"], Shown());
+    }
+
+    private void Arrive(string what, Func<bool> done)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!done())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10)) throw new TimeoutException($"{what} did not arrive");
+            Thread.Sleep(2);
+            s.Frames(1);
+        }
+    }
+
+    [Fact]
+    public void An_icon_by_address_shows_when_it_arrives_and_one_that_arrives_too_late_is_dropped()
+    {
+        using var content = new ContentScope();
+        new SceneObject("Global").AddComponent<Global>(); // packaged pictures load through the app host
+        Directory.CreateDirectory(Path.Combine(content.ContentFolder, "Icons"));
+        File.WriteAllBytes(Path.Combine(content.ContentFolder, "Icons", "gift.bytes"), TinyPng.Make(16, 16, 255, 200, 0));
+        var gift = Post("gift");
+        gift.icon = new KelmorMessages.ImageInfo("res:Icons/gift", true, Brimlo.Engine.Rendering.Color.White);
+        gift.OnUpdate();
+        var banner = BannerOf("gift");
+        Assert.Same(banner.sdfImage, banner.currentImage);
+        Arrive("the icon", () => banner.sdfImage!.Enabled);
+        Assert.Equal(16, banner.sdfImage!.Sprite!.Texture.Width);
+        Assert.False(banner.image!.Enabled);
+
+        // The banner leaves before its icon comes: the late icon does not land on it.
+        File.WriteAllBytes(Path.Combine(content.ContentFolder, "Icons", "late.bytes"), TinyPng.Make(8, 8, 0, 0, 255));
+        var late = Post("late");
+        late.icon = new KelmorMessages.ImageInfo("res:Icons/late", false, Brimlo.Engine.Rendering.Color.White);
+        late.OnUpdate();
+        var lateBanner = BannerOf("late");
+        KelmorMessages.RemoveNotification(late);
+        Brimlo.Engine.Rendering.Sprite? onArrival = null;
+        bool answered = false;
+        // Answers come in request order: when this one comes, the banner's has been handled.
+        KelmorMessages.imageCache.FetchSprite("res:Icons/late", _ => { answered = true; onArrival = lateBanner.image!.Sprite; });
+        Arrive("the late icon", () => answered);
+        Assert.Same(lateBanner.defaultImageSprite, onArrival);
     }
 }
