@@ -226,7 +226,7 @@ public sealed class Animator : Component
         foreach (var track in left.TrackList)
         {
             var b = BoneAt(track.Path);
-            if (b?.Transform is null) continue;
+            if (b is null || !EngineObject.IsAlive(b.Transform)) continue;
             var other = entered?.TrackFor(track.Path);
             if (track.Position is not null && other?.Position is null) b.Transform.LocalPosition = b.Position;
             if (track.Rotation is not null && other?.Rotation is null) b.Transform.LocalRotation = b.Rotation;

@@ -29,6 +29,12 @@ public static class ProcessState
         RegisterReset("Physics", Physics.ResetSettings);
         RegisterReset("ParticleSystem", Rendering.ParticleSystem.ResetSettings);
         RegisterReset("Draw2D", static () => Rendering.Draw2D.Batch.Reset());
+        // The ground probe belongs to the world an engine loop attached; a new world's loop installs it again.
+        RegisterReset("BlobShadow", static () =>
+        {
+            Rendering.BlobShadow.Raycast = null;
+            Rendering.BlobShadow.GroundHeight = null;
+        });
     }
 
     /// <summary>Registers (or, under a name already registered, replaces) a reset run by every world reset, in

@@ -6,19 +6,6 @@ namespace Brimlo.Engine.Tests.Rendering;
 
 public class BlobShadowTests : WorldTest
 {
-    public BlobShadowTests()
-    {
-        BlobShadow.Raycast = null; // an attached engine loop may have installed the physics probe
-        BlobShadow.GroundHeight = null;
-    }
-
-    public override void Dispose()
-    {
-        BlobShadow.Raycast = null;
-        BlobShadow.GroundHeight = null;
-        base.Dispose();
-    }
-
     private static BlobShadow Rider(Vector3 at)
     {
         var o = new SceneObject("Rider");
