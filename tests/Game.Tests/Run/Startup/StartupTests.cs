@@ -124,6 +124,12 @@ public class StartupTests : SaveGameTest
         Assert.Equal(riders, manager.AIPlayers.Count(a => a.ActiveSelf));
         Assert.Equal(riders, manager.AIcostumeIndexs.Length);
         Assert.NotNull(AudioManager.instance!.musicClip);
+
+        // The live finish is the placed end section's, near the end of the main spline.
+        var finish = EndTrigger.instance!;
+        Assert.True(finish.SceneObject.ActiveInHierarchy);
+        finish.UpdateEndPos();
+        Assert.InRange(EndTrigger.endSplinePos, 0.7f, 1f);
     }
 
     [Fact]
