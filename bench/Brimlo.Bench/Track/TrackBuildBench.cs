@@ -8,7 +8,8 @@ namespace Brimlo.Bench.Track;
 
 /// <summary>
 /// The build of a level in one frame, from pools that already exist (grammar expansion, placing the pooled
-/// sections, the main spline, supports, rings and coin rows): the shipped catalogue's longest level, and a level
+/// sections, the main spline, supports, rings and coin rows, the new ground and coins joining the physics): the
+/// shipped catalogue's longest level, and a level
 /// at the builder's cap of 104 sections. Each iteration starts from pools reset after the previous build.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]

@@ -174,7 +174,6 @@ public sealed class TrackBuilder : Component
             mainSpline.AutoUpdate = false;
             mainSpline.Enabled = false;
             Build(data, warmUp: true);
-            Physics.SyncTransforms();
         }
         catch (Exception e) when (e is TrackBuildException or ContentException or InvalidOperationException)
         {
@@ -264,6 +263,8 @@ public sealed class TrackBuilder : Component
         AddSupports();
         PlaceRings(data);
         AddCoinsAndRings();
+        // The new ground and coins join the physics now, within the build's frame, not in the next physics step.
+        Physics.SyncTransforms();
     }
 
     /// <summary>Places the start section and the drawn sections.</summary>
