@@ -127,6 +127,12 @@ public static class GameScene
     /// <summary>The riders' calls into effects, the coin flight and the crash overlay.</summary>
     private static void ConnectRiderHooks(CameraController rig)
     {
+        var bling = new SceneObject("CoinBlinger");
+        bling.AddComponent<Screens.CommonUI>();
+        bling.AddComponent<Screens.CoinBlinger>();
+        Items.Pickup.spawnBling = static (at, amount) => Screens.CoinBlinger.instance?.SpawnBling(at, amount);
+        RunHooks.updateCoinsDisplay = static extra => Screens.CommonUI.instance?.UpdateCoinsDisplay(extra);
+        RunHooks.updateMagnetRadius = Items.Pickup.UpdateMagnetRadius;
         RiderHooks.createFX = static (type, at, rotation, velocity) => FXManager.instance?.CreateFX(type, at, rotation, velocity);
         RiderHooks.emitSmoke = static (count, at, rotation, velocity) => SmokeEmitter.instance?.Emit(at, rotation, velocity, count);
         Items.Pickup.toScreen = world => rig.cam != null ? rig.cam.WorldToScreenPoint(world) : null;
