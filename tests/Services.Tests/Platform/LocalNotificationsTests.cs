@@ -122,4 +122,33 @@ public sealed class LocalNotificationsTests : IDisposable
         Assert.Empty(new DesktopNotifier(content.DataFolder).Scheduled);
         Assert.Contains(content.Warnings, w => w.Contains(DesktopNotifier.FileName));
     }
+
+    [Fact]
+    public void A_due_notification_reaches_notify_send_as_plain_arguments()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var bin = Directory.CreateDirectory(Path.Combine(content.DataFolder, "bin")).FullName;
+        var record = Path.Combine(content.DataFolder, "args.txt");
+        var fake = Path.Combine(bin, "notify-send");
+        File.WriteAllText(fake, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > '{record}.part' && mv '{record}.part' '{record}'\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var path = Environment.GetEnvironmentVariable("PATH");
+        Environment.SetEnvironmentVariable("PATH", bin + Path.PathSeparator + path);
+        try
+        {
+            var notifier = new DesktopNotifier(content.DataFolder);
+            const string title = "Brimlo\"; touch pwned; echo \"", body = "-n $(touch pwned) `id`";
+            notifier.SetNotification(1, 0, title, body, "kelmor_icon", null, "Notification");
+            notifier.ShowDue();
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(record) && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(10);
+            Assert.Equal(["--app-name=Brimlo", "--", title, body], File.ReadAllLines(record));
+            Assert.False(File.Exists(Path.Combine(Environment.CurrentDirectory, "pwned")));
+            Assert.Empty(notifier.Scheduled);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
 }
