@@ -181,4 +181,33 @@ public sealed class BannerSystemTests : IDisposable
         Assert.Equal("Used spin", banner.onConsumeTxt!.Value); // an empty text keeps the label's own
         Assert.Throws<InvalidOperationException>(() => panel.AddBanner(Kind.Promo, "missing", null, null));
     }
+
+    [Fact]
+    public void A_placed_banner_flashes_its_appearance_again_and_takes_its_icon_and_colours()
+    {
+        int clicks = 0;
+        var banner = panel.AddBanner(Kind.Earn, "watch", () => clicks++, null);
+        banner.Flash(); // not placed: nothing
+        Assert.False(banner.root.SceneObject.ActiveSelf);
+        panel.FillComplete(null);
+        s.Seconds(0.6f);
+        var animator = banner.root.SceneObject.GetComponent<Brimlo.Engine.Animation.Animator>()!;
+        Assert.Equal("Rest", animator.CurrentStateName);
+        banner.Flash();
+        Assert.Equal("Pop", animator.CurrentStateName);
+
+        var iconObject = banner.onAppear!.Transform.Find("Button/Image")!.SceneObject;
+        var cycle = iconObject.AddComponent<ImageColourCycle>();
+        iconObject.SetActive(false);
+        var heart = SdfSprites.Get(SdfShape.Heart);
+        var red = new Color(1, 0.2f, 0.3f);
+        banner.SetButtonIcon(heart, red);
+        Assert.True(iconObject.ActiveSelf);
+        Assert.Same(heart, iconObject.GetComponent<SdfImage>()!.Sprite);
+        Assert.Equal(red, cycle.colorEnd);
+        Assert.Equal(red, banner.onAppear.Transform.Find("Button")!.SceneObject.GetComponent<Image>()!.Color);
+
+        s.Click(banner.button!);
+        Assert.Equal(1, clicks);
+    }
 }
