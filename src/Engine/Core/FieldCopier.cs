@@ -16,7 +16,7 @@ namespace Brimlo.Engine;
 /// collection of their own (list and array elements re-pointed like fields);</item>
 /// <item>objects of <see cref="SharedContentAttribute"/> classes (fonts, clips, data assets) are shared;</item>
 /// <item>any other object in an authored field (public, behind a public auto-property, or <see cref="AuthoredAttribute"/>)
-/// becomes a member-by-member copy of its own;</item>
+/// becomes a member-by-member copy of its own, with copies of its own collections;</item>
 /// <item>any other private field (run state: caches, helpers, handles, routines) takes the value a freshly
 /// constructed component of the type has, so a copy never shares the template's helpers.</item>
 /// </list>
@@ -139,8 +139,27 @@ internal static class FieldCopier
     private static object? Remap(object? value, Dictionary<EngineObject, EngineObject> map)
         => value is EngineObject eo && map.TryGetValue(eo, out var mapped) ? mapped : value;
 
+    private static readonly ConcurrentDictionary<Type, (FieldInfo Field, MethodInfo Copy)[]> innerCollections = new();
+
+    /// <summary>A member-by-member copy of an authored object whose own collections are copies too (one level), so
+    /// editing the copy's lists or arrays leaves the template's alone.</summary>
     private static object? CloneMembers(object? value, Dictionary<EngineObject, EngineObject> map)
-        => value is null ? null : memberwiseClone(value);
+    {
+        if (value is null) return null;
+        var clone = memberwiseClone(value);
+        foreach (var (field, copy) in innerCollections.GetOrAdd(clone.GetType(), static t => CollectionFields(t)))
+            field.SetValue(clone, copy.Invoke(null, [field.GetValue(clone), map]));
+        return clone;
+    }
+
+    private static (FieldInfo, MethodInfo)[] CollectionFields(Type type)
+    {
+        var found = new List<(FieldInfo, MethodInfo)>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && CollectionCopy(f.FieldType) is { } copy) found.Add((f, copy));
+        return found.ToArray();
+    }
 
     private static List<T>? CopyList<T>(List<T>? src, Dictionary<EngineObject, EngineObject> map)
     {

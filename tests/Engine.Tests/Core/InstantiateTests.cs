@@ -4,7 +4,7 @@ namespace Brimlo.Engine.Tests.Core;
 
 public class InstantiateTests : WorldTest
 {
-    private sealed class Data { public int Value; }
+    private sealed class Data { public int Value; public List<int> Items = [1]; }
 
     private sealed class Holder : Component
     {
@@ -65,6 +65,8 @@ public class InstantiateTests : WorldTest
         Assert.Same(outside.Transform, ch.Outside);
         Assert.NotSame(data, ch.Settings);
         Assert.Equal(7, ch.Settings!.Value);
+        Assert.NotSame(data.Items, ch.Settings.Items);
+        Assert.Equal([1], ch.Settings.Items);
         Assert.Same(cb, ch.Callback);
         Assert.NotSame(h.Numbers, ch.Numbers);
         Assert.Equal([1], ch.Numbers);
