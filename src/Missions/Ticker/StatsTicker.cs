@@ -76,7 +76,10 @@ public class StatsTicker : Component
         float width = rectTransform?.Rect.Width ?? 0;
         for (int i = 0; i < MaxSpawnsPerFrame && RectOf(activeStatsTexts[^1]).AnchoredPosition.X < width; i++)
         {
+            int before = activeStatsTexts.Count;
             SpawnTickerText();
+            // A kind of label without its template is not spawned, and the row stops there.
+            if (activeStatsTexts.Count == before) break;
             int last = activeStatsTexts.Count - 1;
             AllignToPrevious(activeStatsTexts[last - 1], activeStatsTexts[last], Gap(last - 1));
         }

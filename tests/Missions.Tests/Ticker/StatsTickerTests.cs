@@ -101,6 +101,26 @@ public sealed class StatsTickerTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_value_template_the_ticker_shows_the_first_name_and_keeps_running()
+    {
+        EngineObject.DestroyImmediate(tickerObject.Transform.Find("ValueText")!.SceneObject);
+        var reported = new List<Exception>();
+        var before = World.UnhandledException;
+        World.UnhandledException = (e, _) => reported.Add(e);
+        try
+        {
+            var ticker = Run(["A", "1", "B", "2"]);
+            World.Current.Step(0.1f, 3);
+            Assert.Equal(new[] { "A" }, ticker.activeStatsTexts.Select(t => t.Value));
+        }
+        finally
+        {
+            World.UnhandledException = before;
+        }
+        Assert.Empty(reported);
+    }
+
+    [Fact]
     public void Disabling_destroys_every_label_and_the_next_enable_starts_from_the_first_text()
     {
         var ticker = Run(["A", "1", "B", "2"], speed: 1000);
