@@ -85,9 +85,16 @@ public static class GameScene
         }
         ConnectRiderHooks(rig);
 
-        var ui = Canvas.Create("UI", sortingOrder: 10).SceneObject;
+        var uiCanvas = Canvas.Create("UI", sortingOrder: 10);
+        var ui = uiCanvas.SceneObject;
         ui.SetActive(false);
-        ui.AddComponent<RunStandInDisplay>();
+        // The menus are driven from the keyboard too, so the selection stays without a touch.
+        Foundation.Host.Global.autoDeselectWhenNotTouching = false;
+        if (EventSystem.Current == null) EventSystem.Create();
+        Screens.GameScreens.Build(uiCanvas, titleCamera.SceneObject);
+        Screens.ScreenHooks.switchRunCamera = on => runCamera.Enabled = on;
+        Screens.ScreenHooks.reequipPlayer = player.Reequip;
+        Screens.ScreenHooks.redressPlayer = player.Reequip;
         var fader = SceneUI.Fader(startCovered: true);
         fader.SetFadeLevel(1, Color.Black);
 
