@@ -104,5 +104,5 @@ public sealed class CostumeSelectScreen : UIScreen
         UpdateScreen();
     }
 
-    public void Back() => ScreenFlow.FadeBack(ScreenHooks.redressPlayer);
+    public void Back() => ScreenFlow.FadeBack(ScreenHooks.ReequipPlayer);
 }

@@ -108,5 +108,5 @@ public sealed class DeckSelectScreen : UIScreen
         UpdateUI();
     }
 
-    public void Back() => ScreenFlow.FadeBack(ScreenHooks.reequipPlayer);
+    public void Back() => ScreenFlow.FadeBack(ScreenHooks.ReequipPlayer);
 }

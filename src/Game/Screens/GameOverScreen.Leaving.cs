@@ -65,7 +65,7 @@ public sealed partial class GameOverScreen
     private void MenuShortcut<T>() where T : UIScreen => ScreenFlow.FadeSwap(() =>
     {
         ScreenFlow.Open<T>();
-        ScreenHooks.switchRunCamera(false);
+        ScreenHooks.SwitchRunCamera(false);
     });
 
     private static void StartReload()

@@ -102,7 +102,7 @@ public sealed partial class GameOverScreen : UIScreen
 
     protected override void OnEnable()
     {
-        ScreenHooks.switchRunCamera(true);
+        ScreenHooks.SwitchRunCamera(true);
         UpgradePanels.Show(false);
         var manager = GameManager.instance;
         collectedCoins = manager?.coinsCollectedInRun ?? 0;

@@ -80,14 +80,14 @@ public sealed partial class GameScreen : UIScreen
         var manager = GameManager.instance;
         playerController = manager?.playerController;
         Subscribe(true);
-        ScreenKit.Show(joystick, ScreenHooks.getInputMode() == InputController.InputMode.OneFingerSteer && !playerCrashed && manager is { gameOver: false });
+        ScreenKit.Show(joystick, ScreenHooks.InputMode == InputController.InputMode.OneFingerSteer && !playerCrashed && manager is { gameOver: false });
         ShowTitles(manager);
         ScreenKit.Show(speedFactor, debug);
         ScreenKit.Show(timeLabel, debug);
         ScreenKit.Show(distanceLabel, debug);
         ScreenKit.Show(totalDistanceLabel, debug);
         ColourStars(manager);
-        ScreenHooks.switchRunCamera(true);
+        ScreenHooks.SwitchRunCamera(true);
         EndTrigger.instance?.UpdateEndPos();
     }
 
@@ -101,20 +101,20 @@ public sealed partial class GameScreen : UIScreen
     {
         if (on)
         {
-            TrickEvents.onBipped += DisplayBippedBanner;
-            TrickEvents.onOllie += DisplayOllieBanner;
-            TrickEvents.onSmallJump += DisplaySmallJumpBanner;
-            TrickEvents.onHugeJump += DisplayHugeJumpBanner;
-            TrickEvents.onBrimlo += DisplayBrimloBanner;
+            PlayerController.onBipped += DisplayBippedBanner;
+            PlayerController.onOllie += DisplayOllieBanner;
+            PlayerController.onSmallJump += DisplaySmallJumpBanner;
+            PlayerController.onHugeJump += DisplayHugeJumpBanner;
+            PlayerController.onBrimlo += DisplayBrimloBanner;
             GameManager.ringCollected += DisplayJumpRingBanner;
         }
         else
         {
-            TrickEvents.onBipped -= DisplayBippedBanner;
-            TrickEvents.onOllie -= DisplayOllieBanner;
-            TrickEvents.onSmallJump -= DisplaySmallJumpBanner;
-            TrickEvents.onHugeJump -= DisplayHugeJumpBanner;
-            TrickEvents.onBrimlo -= DisplayBrimloBanner;
+            PlayerController.onBipped -= DisplayBippedBanner;
+            PlayerController.onOllie -= DisplayOllieBanner;
+            PlayerController.onSmallJump -= DisplaySmallJumpBanner;
+            PlayerController.onHugeJump -= DisplayHugeJumpBanner;
+            PlayerController.onBrimlo -= DisplayBrimloBanner;
             GameManager.ringCollected -= DisplayJumpRingBanner;
         }
     }
@@ -162,7 +162,7 @@ public sealed partial class GameScreen : UIScreen
             return;
         }
         if (Input.GetKeyDown(KeyCode.Escape) || Input.GetKeyDown(KeyCode.P)) { Pause(); return; }
-        if (ScreenHooks.touchBoth() && speedFill is not null) speedFill.FillAmount = ScreenHooks.playerSpeedFactor();
+        if (InputController.touchBoth && speedFill is not null) speedFill.FillAmount = ScreenHooks.PlayerSpeedFactor;
         if (progressFill is not null && TrackBuilder.instance is { } builder && EndTrigger.endSplinePos > 0)
             progressFill.FillAmount = (float)(builder.playerTrackPos / EndTrigger.endSplinePos);
         UpdatePlace(manager.playerPosition);
@@ -212,12 +212,12 @@ public sealed partial class GameScreen : UIScreen
 
     public void UpdateThumbs()
     {
-        bool left = ScreenHooks.touchLeft(), right = ScreenHooks.touchRight();
+        bool left = InputController.touchLeft, right = InputController.touchRight;
         ScreenKit.Show(leftThumbPressed, left);
         ScreenKit.Show(leftThumbReleased, !left);
         ScreenKit.Show(rightThumbPressed, right);
         ScreenKit.Show(rightThumbReleased, !right);
-        ScreenKit.Show(speedObject, ScreenHooks.touchBoth());
+        ScreenKit.Show(speedObject, InputController.touchBoth);
     }
 
     public void GoToEndGameScreen() => GameManager.instance?.EndGame();
@@ -242,12 +242,12 @@ public sealed partial class GameScreen : UIScreen
     public void OpenBoards() => ScreenFlow.FadeSwap(() =>
     {
         ScreenFlow.Open<DeckSelectScreen>();
-        ScreenHooks.switchRunCamera(false);
+        ScreenHooks.SwitchRunCamera(false);
     });
 
     public void OpenLevelSelect() => ScreenFlow.FadeSwap(() =>
     {
         ScreenFlow.Open<LevelSelectScreen>();
-        ScreenHooks.switchRunCamera(false);
+        ScreenHooks.SwitchRunCamera(false);
     });
 }

@@ -47,7 +47,6 @@ public static partial class GameScreens
     {
         ScreenHooks.Reset();
         RewardedVideo.Reset();
-        TrickEvents.Reset();
         Upgrades.ResetStatics();
         GameOverScreen.ResetStatics();
         ScreenFlow.sceneChanging = false;

@@ -15,7 +15,7 @@ public sealed class SteeringModeButtons
     public void SetMode(bool useModeA)
     {
         var mode = useModeA ? InputController.InputMode.TwoFingers : InputController.InputMode.OneFingerSteer;
-        ScreenHooks.setInputMode(mode);
+        ScreenHooks.SetInputMode(mode);
         if (modeA is not null) modeA.Interactable = !useModeA;
         if (modeB is not null) modeB.Interactable = mode != InputController.InputMode.OneFingerSteer;
         ScreenKit.Show(tipsA, modeA is not null && !modeA.Interactable);
@@ -24,5 +24,5 @@ public sealed class SteeringModeButtons
         Prefs.Save();
     }
 
-    public void Reapply() => SetMode(ScreenHooks.getInputMode() == InputController.InputMode.TwoFingers);
+    public void Reapply() => SetMode(ScreenHooks.InputMode == InputController.InputMode.TwoFingers);
 }

@@ -29,7 +29,7 @@ public sealed class TitleScreen : UIScreen
     protected override void OnEnable()
     {
         ScreenKit.Show(titlecamera, true);
-        ScreenHooks.switchRunCamera(true);
+        ScreenHooks.SwitchRunCamera(true);
         ScreenKit.Show(levelSelectButton, false);
         var firstLevelOnly = GameData.GetNumberOfUnlockedLevels() == 1;
         ScreenKit.Show(decksButton, !firstLevelOnly);
@@ -72,6 +72,6 @@ public sealed class TitleScreen : UIScreen
     {
         ScreenFlow.Open<T>();
         ScreenKit.Show(titlecamera, false);
-        if (runCameraOff) ScreenHooks.switchRunCamera(false);
+        if (runCameraOff) ScreenHooks.SwitchRunCamera(false);
     });
 }

@@ -3,7 +3,6 @@ using Brimlo.Engine.Audio;
 using Brimlo.Engine.Platform;
 using Brimlo.Game.Items;
 using Brimlo.Game.Run;
-using Brimlo.Game.Run.Startup;
 using Brimlo.Game.Screens;
 
 namespace Brimlo.Game.Tests.Screens;
@@ -26,9 +25,7 @@ public sealed class MenuFlowTests : GameSceneScript
         ui.Expect("the place shown", () => ui.DrawnTexts().Any(t => t.EndsWith("rd", StringComparison.Ordinal) || t.EndsWith("st", StringComparison.Ordinal)));
 
         ui.Step("a crash shows the overlay with the hazard's caption");
-        var player = (StandInRider)Manager.playerController!;
-        player.crashed = true;
-        GameScreen.instance!.Crashed(3);
+        ((Game.Rider.PlayerController)Manager.playerController!).Crash(Game.Rider.CrashType.Fire);
         ui.Frames().ExpectShown("Roasted!");
 
         ui.Step("space on the crash overlay retries the same level");

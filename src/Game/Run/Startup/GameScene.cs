@@ -92,9 +92,6 @@ public static class GameScene
         Foundation.Host.Global.autoDeselectWhenNotTouching = false;
         if (EventSystem.Current == null) EventSystem.Create();
         Screens.GameScreens.Build(uiCanvas, titleCamera.SceneObject);
-        Screens.ScreenHooks.switchRunCamera = on => runCamera.Enabled = on;
-        Screens.ScreenHooks.reequipPlayer = player.Reequip;
-        Screens.ScreenHooks.redressPlayer = player.Reequip;
         var fader = SceneUI.Fader(startCovered: true);
         fader.SetFadeLevel(1, Color.Black);
 
@@ -143,17 +140,7 @@ public static class GameScene
         RiderHooks.createFX = static (type, at, rotation, velocity) => FXManager.instance?.CreateFX(type, at, rotation, velocity);
         RiderHooks.emitSmoke = static (count, at, rotation, velocity) => SmokeEmitter.instance?.Emit(at, rotation, velocity, count);
         Items.Pickup.toScreen = world => rig.cam != null ? rig.cam.WorldToScreenPoint(world) : null;
-        // Until the run display's crash overlay is part of the scene, a crash leads to the results after a moment.
-        RiderHooks.showCrash = _ => rig.StartRoutine(EndRunAfterCrash());
-    }
-
-    /// <summary>Seconds from the player's crash to the end of the run.</summary>
-    public const float CrashToResultsSeconds = 3f;
-
-    private static System.Collections.IEnumerator EndRunAfterCrash()
-    {
-        yield return Wait.Seconds(CrashToResultsSeconds);
-        GameManager.instance?.EndGame();
+        RiderHooks.showCrash = static type => Screens.GameScreen.instance?.Crashed((int)type);
     }
 
     private static Camera MakeCamera(string name, Vector3 at)

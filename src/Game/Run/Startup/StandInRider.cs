@@ -62,14 +62,6 @@ public sealed class StandInRider : Component, IRunRider
         }
     }
 
-    /// <summary>Puts the equipped board and costume on again (after the board or costume screen).</summary>
-    public void Reequip()
-    {
-        if (boardRoot != null)
-            foreach (var child in boardRoot.Children.ToArray()) Destroy(child.SceneObject);
-        Dress(GameData.current.currentCharacterIndex, GameData.GetBoard());
-    }
-
     protected override void OnUpdate()
     {
         var manager = GameManager.instance;
