@@ -105,6 +105,8 @@ public sealed partial class PlayerController
         if (board == null) return;
         board.Transform.SetParent(null, true);
         if (board.GetComponentInChildren<Rigidbody>() is not { } rb) return;
+        rb.Position = rb.Transform.Position;
+        rb.Rotation = rb.Transform.Rotation;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
         rb.IsKinematic = false;
         rb.DetectCollisions = true;

@@ -5,6 +5,7 @@ using Brimlo.Engine.Audio;
 using Brimlo.Engine.Platform;
 using Brimlo.Engine.Rendering;
 using Brimlo.Game.Run;
+using Brimlo.Game.Track.Content;
 
 namespace Brimlo.Game.Rider;
 
@@ -23,6 +24,8 @@ public sealed class RagdollController : Component
     public float quadDragScale = 4;
     public float rollForce = 50000, flipForce = 500000, twistForce = 250000;
     public float maxRestedVelocitySqr = 8;
+    /// <summary>Newton-metres per unit of the roll, flip and twist forces, for the limbs' masses.</summary>
+    public float torqueScale = 1;
     public float winceTime = 1, winceDuration = 1;
     public bool isEjected, skaterAtRest, wincing;
     public float nextImpactTime;
@@ -70,7 +73,9 @@ public sealed class RagdollController : Component
         if (pelvisRBody != null) pelvisRBody.MaxAngularVelocity = 15;
         if (middleSpineRBody != null) middleSpineRBody.MaxAngularVelocity = 15;
         limbs.Clear();
-        limbs.AddRange(GetComponentsInChildren<Rigidbody>(true));
+        // The limbs are the bodies on the ragdoll layer (the board under the board root is not one of them).
+        foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
+            if (rb.SceneObject.Layer == TrackLayers.RagdollLimbs) limbs.Add(rb);
         SetLimbState(limbs, true, Vector3.Zero, false, false);
     }
 
@@ -124,7 +129,12 @@ public sealed class RagdollController : Component
         Transform.SetParent(null, true);
         // Each limb answers to the physics on its own: the bones leave their chain for the ragdoll's root.
         foreach (var rb in limbs)
+        {
             if (!ReferenceEquals(rb.Transform.Parent, Transform)) rb.Transform.SetParent(Transform, true);
+            // The animated bones moved their transforms, not their bodies: the bodies start from the pose shown.
+            rb.Position = rb.Transform.Position;
+            rb.Rotation = rb.Transform.Rotation;
+        }
         SetLimbState(limbs, false, launch, true, true);
         StartRoutine(Tumble());
     }
@@ -132,7 +142,7 @@ public sealed class RagdollController : Component
     private IEnumerator Tumble()
     {
         var side = GameRandom.Range(0, 2) == 0 ? 1f : -1f;
-        float flip = flipForce, twist = twistForce, elapsed = 0;
+        float flip = flipForce * torqueScale, twist = twistForce * torqueScale, elapsed = 0;
         while (elapsed < 1)
         {
             elapsed += Time.DeltaTime;
@@ -161,8 +171,8 @@ public sealed class RagdollController : Component
                 side = GameRandom.Range(0, 2) == 0 ? 1 : -1;
             }
             countdown -= Time.DeltaTime;
-            RollTorque(pelvisRBody, rollForce * side);
-            RollTorque(middleSpineRBody, rollForce * side);
+            RollTorque(pelvisRBody, rollForce * torqueScale * side);
+            RollTorque(middleSpineRBody, rollForce * torqueScale * side);
             yield return Wait.NextFrame;
         }
     }
@@ -187,12 +197,18 @@ public sealed class RagdollController : Component
                 SetFaceState(FaceState.Relief);
                 skaterAtRest = true;
             }
+            // Forces added each frame all act in the next physics step: a frame's share is its time over the
+            // step's, so a slowed clock (several frames to a step) does not pile the drag up. The drag never
+            // takes more than the limb's whole speed in one step, which would fling it back the other way.
+            var share = Time.FixedDeltaTime > 0 ? Time.DeltaTime / Time.FixedDeltaTime : 1;
             foreach (var rb in limbs)
             {
                 if (rb.Mass >= 10) continue;
                 var v = rb.Velocity;
                 var speed2 = v.LengthSquared();
-                if (speed2 > 1e-8f) rb.AddForce(-PlayerController.Normalise(v) * quadDragScale * speed2);
+                if (speed2 <= 1e-8f) continue;
+                var drag = MathF.Min(quadDragScale * speed2, rb.Mass * MathF.Sqrt(speed2) / Time.FixedDeltaTime) * share;
+                rb.AddForce(-PlayerController.Normalise(v) * drag);
             }
         }
         if (wincing && Time.TimeSinceStart > winceTime)

@@ -60,6 +60,8 @@ public static class RiderModel
             Engine.Physics.IgnoreLayerCollision(rider, PlayerLayer);
             Engine.Physics.IgnoreLayerCollision(rider, ComputerLayer);
         }
+        // The deck flies free of the body that stood on it.
+        Engine.Physics.IgnoreLayerCollision(BoardLayer, TrackLayers.RagdollLimbs);
         Layers.SetName(PlayerLayer, "Player");
         Layers.SetName(ComputerLayer, "ComputerRiders");
     }
@@ -89,6 +91,9 @@ public static class RiderModel
         BuildRagdoll(character);
         var ragdoll = character.AddComponent<RagdollController>();
         ragdoll.myAnimator = animator;
+        // The torques are tuned for limbs of real masses in kilograms.
+        ragdoll.torqueScale = 0.0002f;
+        ragdoll.quadDragScale = 0.04f;
         var head = character.Transform.Find("Pelvis/MiddleSpine/Head")!;
         ragdoll.headXForm = head;
         BuildFaces(head);
