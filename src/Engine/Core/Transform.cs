@@ -19,6 +19,20 @@ public class Transform : Component
     /// <summary>Raised after this transform or an ancestor moved (used by colliders and rect layout).</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Set by the physics world for transforms that carry a collider: each time such a transform (or one above it)
+    /// changes it is put once on <see cref="Moved"/>, so the physics catches up with the transforms that changed
+    /// rather than looking at every collider.
+    /// </summary>
+    internal bool reportMoves;
+    private bool listedAsMoved;
+
+    /// <summary>The reporting transforms changed since the physics last took the list.</summary>
+    internal static readonly List<Transform> Moved = new(256);
+
+    /// <summary>Takes a transform off the <see cref="Moved"/> list's books once the list has been read.</summary>
+    internal void ClearMoved() => listedAsMoved = false;
+
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
@@ -232,6 +246,11 @@ public class Transform : Component
     {
         Version++;
         worldDirty = true;
+        if (reportMoves && !listedAsMoved)
+        {
+            listedAsMoved = true;
+            Moved.Add(this);
+        }
         foreach (var c in children) c.MarkDirty();
     }
 }

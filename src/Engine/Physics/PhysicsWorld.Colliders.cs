@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld
         }
         s.Index = colliders.Count;
         colliders.Add(c);
+        c.Transform.reportMoves = true;
         Bind(c, FindBody(c));
     }
 

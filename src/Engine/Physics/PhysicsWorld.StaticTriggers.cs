@@ -72,6 +72,26 @@ public sealed partial class PhysicsWorld
         triggerScratch.Clear();
     }
 
+    /// <summary>
+    /// The static triggers a ray (or a sphere of <paramref name="radius"/> swept along it) may reach within
+    /// <paramref name="maxDistance"/>: from the grid around the ray's box when the ray is short, else every one.
+    /// </summary>
+    private List<ColliderState> TriggersAlong(in JVector origin, in JVector direction, float maxDistance, float radius)
+    {
+        triggerScratch.Clear();
+        if (maxDistance <= 256f)
+        {
+            var end = origin + direction * maxDistance;
+            var pad = new JVector(radius);
+            var box = new JBoundingBox(JVector.Min(origin, end) - pad, JVector.Max(origin, end) + pad);
+            triggerGrid.Query(box, triggerScratch);
+            return triggerScratch;
+        }
+        for (int slot = 0; slot < triggerGrid.SlotCount; slot++)
+            if (triggerGrid.At(slot) is { } t) triggerScratch.Add(t);
+        return triggerScratch;
+    }
+
     /// <summary>The nearest static trigger a ray reaches within <paramref name="maxDistance"/>, when queries report triggers.</summary>
     private bool RaycastStaticTriggers(in JVector origin, in JVector direction, float maxDistance, out ColliderState? hit, out JVector normal, out float distance)
     {
@@ -79,16 +99,17 @@ public sealed partial class PhysicsWorld
         normal = JVector.Zero;
         distance = maxDistance;
         if (!queryTriggers) return false;
-        for (int slot = 0; slot < triggerGrid.SlotCount; slot++)
+        foreach (var t in TriggersAlong(origin, direction, maxDistance, 0f))
         {
-            if (triggerGrid.At(slot) is not { } t || !Accepts(t.Owner)) continue;
-            if (!triggerGrid.BoxAt(slot).RayIntersect(origin, direction, out float enter) || enter > distance) continue;
+            if (!Accepts(t.Owner)) continue;
+            if (!triggerGrid.BoxAt(t.TriggerSlot).RayIntersect(origin, direction, out float enter) || enter > distance) continue;
             if (!NarrowPhase.RayCast(t.TriggerShape!, t.TriggerOrientation, t.TriggerPosition, origin, direction, out float lambda, out var n)) continue;
             if (n.LengthSquared() <= 0f || lambda > distance) continue;
             hit = t;
             normal = n;
             distance = lambda;
         }
+        triggerScratch.Clear();
         return hit is not null;
     }
 
@@ -98,14 +119,15 @@ public sealed partial class PhysicsWorld
         if (!queryTriggers) return;
         var o = J.V(origin);
         var d = J.V(direction);
-        for (int slot = 0; slot < triggerGrid.SlotCount; slot++)
+        foreach (var t in TriggersAlong(o, d, maxDistance, 0f))
         {
-            if (triggerGrid.At(slot) is not { } t || !Accepts(t.Owner)) continue;
-            if (!triggerGrid.BoxAt(slot).RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
+            if (!Accepts(t.Owner)) continue;
+            if (!triggerGrid.BoxAt(t.TriggerSlot).RayIntersect(o, d, out float enter) || enter > maxDistance) continue;
             if (!NarrowPhase.RayCast(t.TriggerShape!, t.TriggerOrientation, t.TriggerPosition, o, d, out float lambda, out var n)) continue;
             if (n.LengthSquared() <= 0f || lambda > maxDistance) continue;
             hitScratch.Add(new RaycastHit { Point = origin + direction * lambda, Normal = Vector3.Normalize(J.V(n)), Distance = lambda, Collider = t.Owner });
         }
+        triggerScratch.Clear();
     }
 
     /// <summary>The first static trigger a sphere swept along a ray meets within <paramref name="maxDistance"/>.</summary>
@@ -117,10 +139,10 @@ public sealed partial class PhysicsWorld
         distance = maxDistance;
         if (!queryTriggers) return false;
         var sphere = new SphereSupport(radius);
-        for (int slot = 0; slot < triggerGrid.SlotCount; slot++)
+        foreach (var t in TriggersAlong(origin, direction, maxDistance, radius))
         {
-            if (triggerGrid.At(slot) is not { } t || !Accepts(t.Owner)) continue;
-            ref readonly var box = ref triggerGrid.BoxAt(slot);
+            if (!Accepts(t.Owner)) continue;
+            ref readonly var box = ref triggerGrid.BoxAt(t.TriggerSlot);
             var grown = new JBoundingBox(box.Min - new JVector(radius), box.Max + new JVector(radius));
             if (!grown.RayIntersect(origin, direction, out float enter) || enter > distance) continue;
             if (!NarrowPhase.Sweep(sphere, t.TriggerShape!, JQuaternion.Identity, t.TriggerOrientation, origin, t.TriggerPosition, direction, JVector.Zero,
@@ -131,6 +153,7 @@ public sealed partial class PhysicsWorld
             normal = n;
             distance = lambda;
         }
+        triggerScratch.Clear();
         return hit is not null;
     }
 

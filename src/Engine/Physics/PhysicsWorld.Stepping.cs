@@ -8,7 +8,7 @@ public sealed partial class PhysicsWorld
 {
     public void SyncTransforms()
     {
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        SyncMovedColliders();
         AttachPendingStatics();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -21,6 +21,23 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
             dirtyBodies.Clear();
         }
+    }
+
+    /// <summary>The colliders on every transform that changed since the last catch-up (their transforms report moves).</summary>
+    private void SyncMovedColliders()
+    {
+        var moved = Transform.Moved;
+        if (moved.Count == 0) return;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            t.ClearMoved();
+            if (t.IsDestroyed) continue;
+            var list = t.SceneObject.components;
+            for (int k = 0; k < list.Count; k++)
+                if (list[k] is Collider c && c.Live is { } s && ReferenceEquals(s.World, this)) SyncCollider(c);
+        }
+        moved.Clear();
     }
 
     private void SyncCollider(Collider c)
