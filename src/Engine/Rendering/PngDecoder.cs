@@ -4,7 +4,7 @@ using System.IO.Compression;
 namespace Brimlo.Engine.Rendering;
 
 /// <summary>
-/// A small PNG reader (non-interlaced; grey, grey+alpha, RGB, RGBA at 8 or 16 bits; palette at
+/// A small PNG reader (plain or Adam7-interlaced; grey, grey+alpha, RGB, RGBA at 8 or 16 bits; palette at
 /// 1-8 bits with transparency) into RGBA bytes with row 0 at the bottom. It exists so textures
 /// decode the same way with and without a window.
 /// </summary>
@@ -43,7 +43,23 @@ internal static class PngDecoder
         return false;
     }
 
-    private readonly record struct Header(int Width, int Height, int BitDepth, int ColorType, int Channels);
+    private readonly record struct Header(int Width, int Height, int BitDepth, int ColorType, int Channels, bool Interlaced);
+
+    /// <summary>One pass of the image: where its first pixel is and how far apart its pixels are.</summary>
+    private readonly record struct Pass(int X0, int Y0, int DX, int DY);
+
+    private static readonly Pass[] WholeImage = [new(0, 0, 1, 1)];
+
+    /// <summary>The seven passes of Adam7 interlacing, coarse to fine.</summary>
+    private static readonly Pass[] Adam7 =
+        [new(0, 0, 8, 8), new(4, 0, 8, 8), new(0, 4, 4, 8), new(2, 0, 4, 4), new(0, 2, 2, 4), new(1, 0, 2, 2), new(0, 1, 1, 2)];
+
+    private static int PassWidth(in Header hd, in Pass p) => (hd.Width - p.X0 + p.DX - 1) / p.DX;
+
+    private static int PassHeight(in Header hd, in Pass p) => (hd.Height - p.Y0 + p.DY - 1) / p.DY;
+
+    /// <summary>Bytes of one row of <paramref name="pixels"/> pixels, without its filter byte.</summary>
+    private static long Stride(in Header hd, int pixels) => ((long)pixels * hd.Channels * hd.BitDepth + 7) / 8;
 
     private static bool Decode(byte[] data, out Color32[]? pixels, out int width, out int height)
     {
@@ -79,31 +95,46 @@ internal static class PngDecoder
         if (header is not { } hd) return false;
         if (hd.ColorType == 3 && palette is null) return false;
 
-        int bitsPerPixel = hd.Channels * hd.BitDepth;
-        int stride = (int)(((long)hd.Width * bitsPerPixel + 7) / 8);
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        if (!TryInflate(idat, (long)(stride + 1) * hd.Height, out var raw)) return false;
-
-        width = hd.Width; height = hd.Height;
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        var result = new Color32[width * height];
-        for (int y = 0; y < height; y++)
+        var passes = hd.Interlaced ? Adam7 : WholeImage;
+        long expected = 0;
+        foreach (var p in passes)
         {
-            int off = y * (stride + 1);
-            byte filter = raw[off];
-            Array.Copy(raw, off + 1, cur, 0, stride);
-            if (!Unfilter(filter, cur, prev, bpp)) return false;
-            int outRow = (height - 1 - y) * width;
-            for (int x = 0; x < width; x++)
-                if (!TryPixel(cur, x, hd, palette, trns, out result[outRow + x])) return false;
-            (prev, cur) = (cur, prev);
+            // A pass without pixels has no rows in the data, not even filter bytes.
+            int pw = PassWidth(hd, p), ph = PassHeight(hd, p);
+            if (pw > 0 && ph > 0) expected += (Stride(hd, pw) + 1) * ph;
         }
+        if (!TryInflate(idat, expected, out var raw)) return false;
+
+        int bpp = Math.Max(1, hd.Channels * hd.BitDepth / 8);
+        var prev = new byte[Stride(hd, hd.Width)];
+        var cur = new byte[prev.Length];
+        var result = new Color32[hd.Width * hd.Height];
+        int off = 0;
+        foreach (var p in passes)
+        {
+            int pw = PassWidth(hd, p), ph = PassHeight(hd, p);
+            if (pw <= 0 || ph <= 0) continue;
+            int stride = (int)Stride(hd, pw);
+            // Each pass filters against its own rows only: its first row has a row of zeros above it.
+            Array.Clear(prev, 0, stride);
+            for (int y = 0; y < ph; y++)
+            {
+                byte filter = raw[off];
+                Array.Copy(raw, off + 1, cur, 0, stride);
+                off += stride + 1;
+                if (!Unfilter(filter, cur.AsSpan(0, stride), prev.AsSpan(0, stride), bpp)) return false;
+                int outRow = (hd.Height - 1 - (p.Y0 + y * p.DY)) * hd.Width;
+                for (int x = 0; x < pw; x++)
+                    if (!TryPixel(cur, x, hd, palette, trns, out result[outRow + p.X0 + x * p.DX])) return false;
+                (prev, cur) = (cur, prev);
+            }
+        }
+        width = hd.Width; height = hd.Height;
         pixels = result;
         return true;
     }
 
-    /// <summary>The image header: within the size limits, a known colour type at a depth it allows, non-interlaced.</summary>
+    /// <summary>The image header: within the size limits, a known colour type at a depth it allows, plain or Adam7.</summary>
     private static bool TryReadHeader(ReadOnlySpan<byte> body, out Header header)
     {
         header = default;
@@ -111,11 +142,11 @@ internal static class PngDecoder
         int w = BinaryPrimitives.ReadInt32BigEndian(body), h = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
         int depth = body[8], colorType = body[9];
         if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels) return false;
-        if (body[10] != 0 || body[11] != 0 || body[12] != 0) return false; // compression, filter method, interlace
+        if (body[10] != 0 || body[11] != 0 || body[12] > 1) return false; // compression, filter method, interlace method
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0) return false;
         if (depth is not (1 or 2 or 4 or 8 or 16) || (colorType is 2 or 4 or 6 && depth < 8) || (colorType == 3 && depth == 16)) return false;
-        header = new Header(w, h, depth, colorType, channels);
+        header = new Header(w, h, depth, colorType, channels, body[12] == 1);
         return true;
     }
 
@@ -149,7 +180,7 @@ internal static class PngDecoder
         return true;
     }
 
-    private static bool Unfilter(byte filter, byte[] cur, byte[] prev, int bpp)
+    private static bool Unfilter(byte filter, Span<byte> cur, ReadOnlySpan<byte> prev, int bpp)
     {
         switch (filter)
         {

@@ -39,7 +39,8 @@ public class PngDecoderTests
             { "short header", Chunks([("IHDR", Header(4, 1, 8, 6)[..12]), ("IDAT", deflated), ("IEND", [])]) },
             { "two headers", Chunks([("IHDR", Header(4, 1, 8, 6)), ("IHDR", Header(400, 400, 8, 6)), ("IDAT", deflated)]) },
             { "data before the header", Chunks([("IDAT", deflated), ("IHDR", Header(4, 1, 8, 6)), ("IEND", [])]) },
-            { "interlaced", WithIdat(Header(4, 1, 8, 6, interlace: 1), deflated) },
+            { "unknown interlace method", WithIdat(Header(4, 1, 8, 6, interlace: 2), deflated) },
+            { "interlaced, data for the first passes only", WithIdat(Header(8, 8, 8, 6, interlace: 1), Deflate(Rows(3, 4))) },
             { "unknown colour type", WithIdat(Header(4, 1, 8, 5), deflated) },
             { "depth 3", WithIdat(Header(4, 1, 3, 0), deflated) },
             { "RGB at 4 bits", WithIdat(Header(4, 1, 4, 2), deflated) },
@@ -73,6 +74,27 @@ public class PngDecoderTests
         Assert.Null(pixels);
         Assert.Equal((0, 0), (w, h));
         Assert.True(allocated < SmallDecode, $"{name}: {allocated} bytes");
+    }
+
+    [Theory]
+    [InlineData(6, 8, 13, 11)]  // RGBA: every pass holds pixels
+    [InlineData(2, 16, 5, 3)]   // 16-bit RGB, some passes empty
+    [InlineData(0, 2, 9, 10)]   // 2-bit grey: pass rows end inside a byte
+    [InlineData(3, 1, 11, 6)]   // 1-bit palette
+    [InlineData(4, 8, 1, 1)]    // one pixel: only the first pass
+    public void AnInterlacedImageDecodesToTheSamePixelsAsItsPlainForm(byte colorType, byte depth, int w, int h)
+    {
+        int channels = colorType switch { 0 or 3 => 1, 4 => 2, 2 => 3, _ => 4 };
+        int bits = channels * depth;
+        ulong Sample(int x, int y) => (ulong)((x * 7 + y * 13) * 2654435761L) & (bits == 64 ? ulong.MaxValue : (1UL << bits) - 1);
+        byte[]? palette = colorType == 3 ? [10, 20, 30, 200, 100, 50] : null;
+
+        Assert.True(PngDecoder.TryDecode(Build(Header(w, h, depth, colorType), Deflate(Raw(w, h, bits, Sample, false)), palette), out var plain, out _, out _));
+        Assert.True(PngDecoder.TryDecode(Build(Header(w, h, depth, colorType, interlace: 1), Deflate(Raw(w, h, bits, Sample, true)), palette),
+            out var interlaced, out int iw, out int ih));
+        Assert.Equal((w, h), (iw, ih));
+        Assert.Equal(plain, interlaced);
+        Assert.True(w * h == 1 || plain!.Distinct().Count() > 1);
     }
 
     [Fact]

@@ -23,6 +23,40 @@ internal static class PngFixture
         return ihdr;
     }
 
+    /// <summary>
+    /// The image data of a <paramref name="w"/> x <paramref name="h"/> image whose pixel (x, y) holds the
+    /// <paramref name="bits"/>-bit value <paramref name="sample"/>(x, y): plain rows with no filter, or the seven
+    /// Adam7 passes with every row filtered "up" against the row above it in its own pass.
+    /// </summary>
+    public static byte[] Raw(int w, int h, int bits, Func<int, int, ulong> sample, bool interlaced)
+    {
+        (int X0, int Y0, int DX, int DY)[] passes = interlaced
+            ? [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)]
+            : [(0, 0, 1, 1)];
+        using var raw = new MemoryStream();
+        foreach (var (x0, y0, dx, dy) in passes)
+        {
+            int pw = (w - x0 + dx - 1) / dx, ph = (h - y0 + dy - 1) / dy;
+            if (pw <= 0 || ph <= 0) continue;
+            var above = new byte[(pw * bits + 7) / 8];
+            for (int y = 0; y < ph; y++)
+            {
+                var row = new byte[above.Length];
+                for (int x = 0; x < pw; x++)
+                {
+                    ulong v = sample(x0 + x * dx, y0 + y * dy);
+                    if (bits >= 8)
+                        for (int b = 0; b < bits / 8; b++) row[x * bits / 8 + b] = (byte)(v >> (bits - 8 - 8 * b));
+                    else row[x * bits / 8] |= (byte)(v << (8 - bits - x * bits % 8));
+                }
+                raw.WriteByte(interlaced ? (byte)2 : (byte)0);
+                for (int i = 0; i < row.Length; i++) raw.WriteByte(interlaced ? (byte)(row[i] - above[i]) : row[i]);
+                above = row;
+            }
+        }
+        return raw.ToArray();
+    }
+
     public static byte[] Deflate(byte[] data)
     {
         using var ms = new MemoryStream();
