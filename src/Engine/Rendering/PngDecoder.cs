@@ -215,21 +215,30 @@ internal static class PngDecoder
             int v = (row[bit >> 3] >> (8 - depth - (bit & 7))) & ((1 << depth) - 1);
             return colorType == 3 ? (byte)v : (byte)(v * 255 / ((1 << depth) - 1));
         }
+        // A sample as stored, at its own depth: what a transparency key (tRNS, 16 bits a sample) is compared with.
+        int Stored(int channel, int channels)
+        {
+            if (depth == 16) { int i = (x * channels + channel) * 2; return row[i] << 8 | row[i + 1]; }
+            if (depth == 8) return row[x * channels + channel];
+            int bit = x * depth;
+            return (row[bit >> 3] >> (8 - depth - (bit & 7))) & ((1 << depth) - 1);
+        }
+        bool Keyed(int channels) // a grey or RGB pixel equal to the key colour is transparent
+        {
+            if (trns is null || trns.Length < 2 * channels) return false;
+            for (int c = 0; c < channels; c++)
+                if (Stored(c, channels) != (trns[2 * c] << 8 | trns[2 * c + 1])) return false;
+            return true;
+        }
         switch (colorType)
         {
             case 0:
             {
                 byte g = S(0, 1);
-                byte a = 255;
-                if (trns is { Length: >= 2 } && depth <= 8)
-                {
-                    int key = (trns[0] << 8 | trns[1]) * 255 / ((1 << depth) - 1);
-                    if (key == g) a = 0;
-                }
-                pixel = new Color32(g, g, g, a);
+                pixel = new Color32(g, g, g, Keyed(1) ? (byte)0 : (byte)255);
                 return true;
             }
-            case 2: pixel = new Color32(S(0, 3), S(1, 3), S(2, 3), 255); return true;
+            case 2: pixel = new Color32(S(0, 3), S(1, 3), S(2, 3), Keyed(3) ? (byte)0 : (byte)255); return true;
             case 3:
             {
                 int i = S(0, 1);

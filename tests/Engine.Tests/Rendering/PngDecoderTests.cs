@@ -97,6 +97,23 @@ public class PngDecoderTests
         Assert.True(w * h == 1 || plain!.Distinct().Count() > 1);
     }
 
+    [Theory]
+    [InlineData(2, 8)]
+    [InlineData(2, 16)]
+    [InlineData(0, 16)]
+    [InlineData(0, 2)]
+    public void AGreyOrRgbPixelOfTheTransparencyKeyIsTransparent(byte colorType, byte depth)
+    {
+        int channels = colorType == 2 ? 3 : 1, bits = channels * depth;
+        ulong max = (1UL << depth) - 1;
+        // Pixel 0 is the key colour; pixel 1 differs from it in its last sample only.
+        ulong Sample(int x, int y) => Enumerable.Range(0, channels).Aggregate(0UL, (v, c) => v << depth | (c == channels - 1 ? max - (ulong)x : max / 2));
+        var trns = Enumerable.Range(0, channels).SelectMany(c => new[] { (byte)((c == channels - 1 ? max : max / 2) >> 8), (byte)(c == channels - 1 ? max : max / 2) }).ToArray();
+
+        Assert.True(PngDecoder.TryDecode(Build(Header(2, 1, depth, colorType), Deflate(Raw(2, 1, bits, Sample, false)), trns: trns), out var px, out _, out _));
+        Assert.Equal(new byte[] { 0, 255 }, px!.Select(p => p.A));
+    }
+
     [Fact]
     public void AFailedPngLeavesTheTextureAsItWas()
     {
