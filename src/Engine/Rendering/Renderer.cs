@@ -8,7 +8,8 @@ namespace Brimlo.Engine.Rendering;
 /// drawing: every enabled camera in ascending depth (into its target texture or the screen),
 /// then the 2D overlay queued through <see cref="Draw2D"/>. Without a window (headless) the host
 /// still calls <see cref="DrawFrame"/>: it builds every camera's draw list on the CPU (culling,
-/// sorting, skinning, particle quads) and clears the 2D queue, making no graphics calls.
+/// sorting, skinning, particle quads) and clears the 2D queue, making no graphics calls, unless
+/// <see cref="BuildsDrawListsWithoutGpu"/> is off (the headless host's runs, where nobody reads them).
 /// </summary>
 public static class Renderer
 {
@@ -45,6 +46,10 @@ public static class Renderer
     public static event Action? TopOverlay;
 
     private static bool startedByHost;
+
+    /// <summary>Whether a frame without a graphics context still builds its cameras' draw lists (on by default, so
+    /// tests can read what would be drawn). Off, a headless frame skips the cameras and only clears the 2D queue.</summary>
+    public static bool BuildsDrawListsWithoutGpu { get; set; } = true;
 
     /// <summary>With the window host's window open, the graphics side starts on the first drawn frame
     /// (unless the host started it) and is dropped once that window has closed.</summary>
@@ -164,15 +169,20 @@ public static class Renderer
         LastDrawCalls = 0; LastTriangles = 0;
         FollowWindowHost();
         backend.BeginFrame();
+        if (GpuAvailable || BuildsDrawListsWithoutGpu) RenderCameras();
+        BeforeOverlay?.Invoke();
+        TopOverlay?.Invoke();
+        backend.Draw2D(Draw2D.Batch);
+        Draw2D.Batch.Reset();
+    }
+
+    private static void RenderCameras()
+    {
         frameCameras.Clear();
         foreach (var c in RenderRegistry.Current.Cameras)
             if (EngineObject.IsAlive(c) && c.IsActiveAndEnabled) frameCameras.Add(c);
         frameCameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
         foreach (var c in frameCameras) RenderCamera(c);
-        BeforeOverlay?.Invoke();
-        TopOverlay?.Invoke();
-        backend.Draw2D(Draw2D.Batch);
-        Draw2D.Batch.Reset();
         frameCameras.Clear();
     }
 
