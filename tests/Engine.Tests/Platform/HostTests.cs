@@ -1,4 +1,6 @@
+using System.Numerics;
 using Brimlo.Engine.Platform;
+using Brimlo.Engine.Rendering;
 
 namespace Brimlo.Engine.Tests.Platform;
 
@@ -68,6 +70,23 @@ public sealed class HostTests : IDisposable
         {
             EngineLoop.ClearQuitRequest();
         }
+    }
+
+    [Fact]
+    public void Headless_runs_build_no_draw_lists_unless_asked_and_leave_the_renderer_as_they_found_it()
+    {
+        var cam = new SceneObject("Camera").AddComponent<Camera>();
+        cam.Transform.Position = new Vector3(0, 0, -5);
+        var box = new SceneObject("Box").AddComponent<MeshRenderer>();
+        box.SharedMesh = MeshBuilder.Box(Vector3.One);
+        box.SharedMaterial = new Material("M");
+
+        new HeadlessHost().Run(2);
+        Assert.Null(cam.CachedDrawList);
+        Assert.True(Renderer.BuildsDrawListsWithoutGpu);
+
+        new HeadlessHost { BuildDrawLists = true }.Run(1);
+        Assert.Equal(1, cam.CachedDrawList!.Visible);
     }
 
     [WindowFact]
