@@ -92,6 +92,7 @@ public static class GameScene
         Foundation.Host.Global.autoDeselectWhenNotTouching = false;
         if (EventSystem.Current == null) EventSystem.Create();
         Screens.GameScreens.Build(uiCanvas, titleCamera.SceneObject);
+        Screens.Debug.DebugPanels.Build();
         var fader = SceneUI.Fader(startCovered: true);
         fader.SetFadeLevel(1, Color.Black);
 
