@@ -131,10 +131,11 @@ public class PngDecoderTests
             Png(8, 8, 3, [.. Enumerable.Range(0, 8).Select(r => Enumerable.Range(0, 8).Select(i => (byte)((i + r) % 3)).ToArray())], palette: [0, 0, 0, 90, 90, 90, 255, 0, 0], trns: [0, 128]),
             WithIdat(Header(6, 5, 16, 0), Deflate(Rows(5, 12, filter: 2))),
             WithIdat(Header(13, 3, 2, 0), Deflate(Rows(3, 4, filter: 1))),
+            WithIdat(Header(11, 9, 8, 2, interlace: 1), Deflate(Raw(11, 9, 24, (x, y) => (ulong)(x * 40503 + y * 977), interlaced: true))),
         };
         var rng = new System.Random(115);
         int decoded = 0;
-        for (int c = 0; c < 600; c++)
+        for (int c = 0; c < 750; c++)
         {
             var data = (byte[])seeds[c % seeds.Length].Clone();
             for (int m = rng.Next(1, 4); m > 0 && data.Length > 9; m--)
@@ -159,6 +160,6 @@ public class PngDecoderTests
             }
             Assert.True(allocated < SmallDecode, $"case {c}: {allocated} bytes");
         }
-        Assert.InRange(decoded, 1, 599);
+        Assert.InRange(decoded, 1, 749);
     }
 }
