@@ -211,12 +211,15 @@ public sealed class AdMediation : Component
     {
         _LoadAd();
         RewardVideoClosed();
-        if (rewardVideoResultCallback is not null) HostRun(WaitForVideoAdReward());
+        if (rewardVideoResultCallback is not null) HostRun(WaitForVideoAdReward(requestSerial));
     }
 
-    private static IEnumerator WaitForVideoAdReward()
+    // A reward may still arrive in the second after the close. A request made meanwhile has its own callbacks,
+    // which this wait must not settle with "NoReward" (the player would lose what the new video pays).
+    private static IEnumerator WaitForVideoAdReward(int serial)
     {
         yield return Wait.RealSeconds(1);
+        if (serial != requestSerial) yield break;
         if (rewardVideoResultCallback is not null)
         {
             RewardVideoResult("NoReward", 0);

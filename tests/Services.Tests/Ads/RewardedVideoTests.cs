@@ -121,6 +121,27 @@ public sealed class RewardedVideoTests : AdTest
     }
 
     [Fact]
+    public void A_new_request_in_the_second_after_an_unpaid_close_is_not_settled_by_that_close()
+    {
+        ads.Script.LoadLatency = 0;
+        ads.Script.RewardTiming = RewardTiming.Never;
+        ads.Started();
+        Request("first ");
+        ads.Seconds(2.5f);
+        ads.Sdk.Close();
+        ads.Seconds(0.3f);
+        Assert.Equal(["first closed"], calls);
+
+        ads.Script.RewardTiming = RewardTiming.BeforeHidden;
+        Request("second ");
+        Assert.NotNull(ads.Sdk.Showing);
+        ads.Seconds(2.5f);
+        ads.Sdk.Close();
+        ads.Seconds(2);
+        Assert.Equal(["first closed", "second reward Credits 1", "second closed"], calls);
+    }
+
+    [Fact]
     public void Failed_rewarded_loads_are_retried_after_a_growing_delay_and_a_ready_answer_starts_it_again()
     {
         ads.Script.FillRate = 0;
