@@ -28,6 +28,13 @@ public partial class Pickup : ITriggerEnterHandler
     /// <summary>Starts a coin flight to the counter from a screen position.</summary>
     public static Action<Vector3, int> spawnBling = static (_, _) => { };
 
+    internal static void ResetHooks()
+    {
+        toScreen = static _ => null;
+        spawnBling = static (_, _) => { };
+        magnetRadius = 0;
+    }
+
     /// <summary>The magnet's reach from the upgrade level: 0 at level 0, 18 at the top level.</summary>
     public static void UpdateMagnetRadius()
         => magnetRadius = GameData.GetMagnetUpgradeLevel() / (float)GameData.GetMaxMagnetUpgradeLevel() * 18;
