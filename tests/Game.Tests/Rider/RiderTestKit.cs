@@ -52,7 +52,7 @@ public abstract class RiderTest : SaveGameTest
         GameManager.ResetRunStatics();
         RunHooks.Reset();
         RiderHooks.Reset();
-        Items.Pickup.ResetHooks();
+        Brimlo.Game.Items.Pickup.ResetHooks();
         PlayerController.ResetEvents();
         InputController.ResetFlags();
         Engine.Platform.Input.Source = new ScriptedInput();
