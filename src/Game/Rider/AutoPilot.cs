@@ -16,7 +16,7 @@ public sealed class AutoPilot : Component
     public PlayerController? rider;
     public ScriptedInput? input;
     /// <summary>How far ahead hazards are looked for, and the lanes tried, in metres.</summary>
-    public float lookAhead = 70;
+    public float lookAhead = 120;
     public float laneStep = 1.5f;
     /// <summary>Closer than this to the aim, the rider holds its line.</summary>
     public float deadZone = 0.35f;

@@ -36,6 +36,9 @@ public sealed class AutoplayDriver : Component
 {
     private GameManager? manager;
     private int startFrame;
+    private float crashedFor;
+    /// <summary>Seconds from the player's crash to the end of an autoplayed run.</summary>
+    public const float CrashToResultsSeconds = 3f;
 
     protected override void OnCreate() => manager = GetComponent<GameManager>();
 
@@ -50,6 +53,12 @@ public sealed class AutoplayDriver : Component
                 manager.StartGame();
             }
             return;
+        }
+        // No one is there to leave the crash overlay: a crashed run goes on to its results after a moment.
+        if (!manager.gameOver && manager.playerController is { Crashed: true })
+        {
+            crashedFor += Time.DeltaTime;
+            if (crashedFor >= CrashToResultsSeconds) manager.EndGame();
         }
         if (!manager.gameOver || Autoplay.Result is not null) return;
         Autoplay.Result = Autoplay.Format(manager.currentLevelIndexVisual + 1, manager.playerPlacement + 1, manager.starsEarned,
