@@ -35,6 +35,12 @@ public sealed partial class DownloadCache
             onCompletion(null, canUseCached);
             return;
         }
+        if (!IsAskableRange(rangeStart, rangeEnd))
+        {
+            Log.Warning($"download cache \"{name}\": the byte range {rangeStart}-{rangeEnd} cannot be asked for");
+            onCompletion(null, false);
+            return;
+        }
         pendingFetches[filename] = pending;
         var request = new HttpRequestMessage(HttpMethod.Get, uri);
         if (existing != null && canUseCached)
@@ -59,6 +65,9 @@ public sealed partial class DownloadCache
         pending.http.timeout = requestTimeout;
         pending.http.onResponse = http => Completed(pending, filename, uri, existing != null, canUseCached, http);
     }
+
+    // Both bounds inclusive and not negative; an end of 0 means up to the last byte.
+    private static bool IsAskableRange(int start, int end) => start >= 0 && end >= 0 && (end == 0 || end >= start);
 
     private static bool IsWebAddress(string uri) =>
         Uri.TryCreate(uri, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps);

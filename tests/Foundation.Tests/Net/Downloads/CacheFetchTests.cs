@@ -61,6 +61,21 @@ public sealed class CacheFetchTests : DownloadCacheFixture
         Assert.Equal(0, cache.FileCount());
     }
 
+    [Theory]
+    [InlineData(50, 10)]
+    [InlineData(-5, 10)]
+    [InlineData(0, -1)]
+    public void A_range_that_cannot_be_asked_for_gives_nothing_and_leaves_the_entry_free(int start, int end)
+    {
+        var cache = Cache();
+        string url = Url("r");
+        Serve(new Answer(200, "application/octet-stream", Hundred, Keep));
+        Assert.Null(Range(cache, url, start, end));
+        Assert.Empty(server.Received);
+        // No request was left pending under the entry's name: the next fetch of it is sent and answered.
+        Assert.Equal(Hundred[..10], Range(cache, url, 0, 9));
+    }
+
     [Fact]
     public void A_server_that_ignores_the_range_gives_the_requested_slice_of_the_whole_file()
     {
