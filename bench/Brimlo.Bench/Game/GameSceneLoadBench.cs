@@ -55,7 +55,7 @@ public class GameSceneLoadBench
     [IterationSetup]
     public void FreshLaunch() => Fresh();
 
-    private static void Fresh()
+    internal static void Fresh()
     {
         World.Reset();
         TrackBuilder.ResetStatics();

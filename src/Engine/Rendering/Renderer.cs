@@ -47,8 +47,9 @@ public static class Renderer
 
     private static bool startedByHost;
 
-    /// <summary>Whether a frame without a graphics context still builds its cameras' draw lists (on by default, so
-    /// tests can read what would be drawn). Off, a headless frame skips the cameras and only clears the 2D queue.</summary>
+    /// <summary>Whether a frame without a graphics context still builds its cameras' draw lists and the interface's
+    /// geometry (on by default, so tests can read what would be drawn). Off, a headless frame skips the cameras, the
+    /// interface only lays itself out, and the 2D queue is cleared.</summary>
     public static bool BuildsDrawListsWithoutGpu { get; set; } = true;
 
     /// <summary>With the window host's window open, the graphics side starts on the first drawn frame

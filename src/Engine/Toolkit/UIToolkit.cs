@@ -168,6 +168,9 @@ public static class UIToolkit
     public static void DrawFrame()
     {
         Refresh();
+        // Without a graphics context, and with no one asking for what would be drawn, the layout and listing
+        // (which raycasts read) are all a frame needs.
+        if (!Renderer.GpuAvailable && !Renderer.BuildsDrawListsWithoutGpu) return;
         var s = state;
         bool pushed = false;
         Rect current = default;

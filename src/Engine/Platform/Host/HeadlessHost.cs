@@ -11,7 +11,8 @@ public sealed class HeadlessHost : HostLoop
     public float FrameDelta { get; set; } = 1f / 60f;
     public ScriptedInput Input { get; } = new();
 
-    /// <summary>Whether the frames still build every camera's draw list that no one reads (off by default).</summary>
+    /// <summary>Whether the frames still build every camera's draw list and the interface's geometry that no one
+    /// reads (off by default).</summary>
     public bool BuildDrawLists { get; set; }
 
     public HeadlessHost()

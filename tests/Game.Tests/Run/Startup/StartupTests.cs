@@ -1,4 +1,5 @@
 using Brimlo.Engine;
+using Brimlo.Engine.Tests;
 using Brimlo.Foundation.Host;
 using Brimlo.Game.Run;
 using Brimlo.Game.Run.Startup;
@@ -130,6 +131,29 @@ public class StartupTests : SaveGameTest
         Assert.True(finish.SceneObject.ActiveInHierarchy);
         finish.UpdateEndPos();
         Assert.InRange(EndTrigger.endSplinePos, 0.7f, 1f);
+    }
+
+    [Fact]
+    public void An_autoplayed_race_on_the_last_level_allocates_nothing_per_frame()
+    {
+        Autoplay.Arm(30);
+        try
+        {
+            Scenes.Load(GameScene.BuildIndex);
+            for (var i = 0; i < 600 && !(GameManager.instance?.gameStarted ?? false); i++) Frame();
+            var manager = GameManager.instance!;
+            Assert.True(manager.gameStarted);
+            Assert.Equal(4, manager.AIPlayers.Count(a => a.ActiveSelf));
+            // The start (countdown, music, first contacts, first pooled effects) is made outside the measured frames.
+            Frame(300);
+            SteadyAllocations.AssertNone(300, _ => Frame());
+            Assert.False(manager.gameOver);
+        }
+        finally
+        {
+            Autoplay.Active = false;
+            Autoplay.Result = null;
+        }
     }
 
     [Fact]
