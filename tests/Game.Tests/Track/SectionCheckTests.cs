@@ -65,6 +65,20 @@ public class SectionCheckTests : IDisposable
         Assert.Contains(field, e.Message);
     }
 
+    /// <summary>Each feature within its own bounds; 128 of them place far more than the section's pooled copies can hold.</summary>
+    [Theory]
+    [InlineData("""{ "type": "Trees", "z": 0, "x": 20, "length": 50, "count": 256 }""")]
+    [InlineData("""{ "type": "Hazard", "crash": "Fire", "z": 10, "length": 10, "width": 20, "height": 2 }""")]
+    [InlineData("""{ "type": "Hazard", "crash": "Land", "z": 10, "length": 20, "width": 20, "height": 1 }""")]
+    public void ASectionWhoseFeaturesPlaceTooManyPiecesIsRefused(string feature)
+    {
+        Assert.Null(Read($$"""{ {{Points}}, "features": [ {{feature}} ] }""").Validate());
+        var d = Read($$"""{ {{Points}}, "features": [ {{string.Join(",", Enumerable.Repeat(feature, 128))}} ] }""");
+        var e = Assert.Throws<InvalidOperationException>(() => SectionTemplateBuilder.Build("Crowded", d, Palette()));
+        Assert.Contains("\"Crowded\"", e.Message);
+        Assert.Contains($"more than {SectionChecks.MaxPieces} pieces", e.Message);
+    }
+
     [Theory]
     [InlineData("""{ "profiles": { "Valley": { "bands": null } } }""", "bands is missing")]
     [InlineData("""{ "profiles": { "Valley": { "depth": 1e30, "bands": [ { "points": [[0, 0], [1, 0]] } ] } } }""", "depth")]

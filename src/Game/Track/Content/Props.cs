@@ -14,6 +14,12 @@ public static class Props
     /// <summary>The crash kinds a hazard can carry (the names of the rider's crash kinds).</summary>
     public static readonly string[] HazardKinds = ["Land", "Wall", "Fire", "Glass", "Electric", "Lazer"];
 
+    /// <summary>The flames of a fire hazard <paramref name="w"/> wide and <paramref name="l"/> long: across and along; each is two cones.</summary>
+    public static (int Across, int Along) FlameGrid(float w, float l) => (Math.Max(3, (int)(w / 1.4f)), Math.Max(1, (int)(l / 1.6f)));
+
+    /// <summary>The boulders of a rock-fall hazard: they fill its area.</summary>
+    public static int BoulderCount(float w, float l) => Math.Max(4, (int)(w * l / 5f));
+
     /// <summary>Name of the finish line's trigger object in an end section.</summary>
     public const string EndTriggerName = "EndTrigger";
 
@@ -117,12 +123,12 @@ public static class Props
                 Part(hazard, "Grate", TrackArt.Box, TrackArt.Solid("Grate", new Color(0.16f, 0.14f, 0.13f)), new Vector3(0, 0.1f, 0), new Vector3(w, 0.25f, l));
                 var flames = SectionTemplateBuilder.Child(hazard, "Flames", Vector3.Zero);
                 flames.Layer = TrackLayers.FireEffects;
-                var n = Math.Max(3, (int)(w / 1.4f));
+                var (n, rows) = FlameGrid(w, l);
                 for (var i = 0; i < n; i++)
-                    for (var j = 0; j < Math.Max(1, (int)(l / 1.6f)); j++)
+                    for (var j = 0; j < rows; j++)
                     {
                         var x = -w / 2 + (i + 0.5f) * w / n;
-                        var z = -l / 2 + (j + 0.5f) * l / Math.Max(1, (int)(l / 1.6f));
+                        var z = -l / 2 + (j + 0.5f) * l / rows;
                         var k = 0.75f + 0.5f * TrackArt.Noise(x, z);
                         Part(flames, "Flame", TrackArt.Cone, TrackArt.Glow("FlameOuter", new Color(1f, 0.35f, 0.05f)), new Vector3(x, 0.2f, z), new Vector3(1.2f, h * k, 1.2f)).CastShadows = false;
                         Part(flames, "FlameCore", TrackArt.Cone, TrackArt.Glow("FlameCore", new Color(1f, 0.85f, 0.25f)), new Vector3(x, 0.2f, z - 0.05f), new Vector3(0.7f, h * k * 0.6f, 0.7f)).CastShadows = false;
@@ -160,7 +166,7 @@ public static class Props
                 box.Center = new Vector3(0, h / 2, 0);
                 break;
             case "Land":
-                var count = Math.Max(4, (int)(w * l / 5f));
+                var count = BoulderCount(w, l);
                 for (var i = 0; i < count; i++)
                 {
                     var x = (TrackArt.Noise(i * 1.7f, f.z) - 0.5f) * w;

@@ -22,6 +22,12 @@ public static class SectionChecks
     /// <summary>Longest hazard: its flames, boulders and panes grow with its area.</summary>
     public const float MaxHazardLength = 60f;
     public const int MaxFeatureCount = 256;
+    /// <summary>
+    /// Most pieces the features of one section place (props by their count, flames and boulders by a hazard's
+    /// area): the pool holds up to <see cref="MaxPoolInstances"/> copies of the section, so each piece is paid for
+    /// many times over.
+    /// </summary>
+    public const int MaxPieces = 2048;
     public const int MaxCoinLines = 64;
     /// <summary>Most coins a section authors (each becomes a row of four when the section is prepared).</summary>
     public const int MaxCoins = 512;
@@ -76,6 +82,7 @@ public static class SectionChecks
     {
         if (d.features.Length > MaxFeatures) return $"features: at most {MaxFeatures}, not {d.features.Length}";
         var length = d.points[^1].z;
+        var pieces = 0L;
         for (var i = 0; i < d.features.Length; i++)
         {
             var f = d.features[i];
@@ -92,8 +99,24 @@ public static class SectionChecks
                 ?? Number($"{at}.length", f.length, 0, f.type == "Hazard" ? MaxHazardLength : length + d.apron);
             if (fault is not null) return fault;
             if (f.count is < 0 or > MaxFeatureCount) return $"{at}.count must be from 0 to {MaxFeatureCount}, not {f.count}";
+            pieces += Pieces(f);
+            if (pieces > MaxPieces) return $"{at}: the section's features place more than {MaxPieces} pieces (props, flames, boulders)";
         }
         return null;
+    }
+
+    /// <summary>The pieces a (checked) feature places that grow with its count or its area; 1 for the others.</summary>
+    public static long Pieces(Feature f)
+    {
+        switch (f.type)
+        {
+            case "Trees" or "Rocks" or "Posts" or "Lamps": return f.count;
+            case "Hazard" when f.crash == "Fire":
+                var (across, along) = Props.FlameGrid(f.width, f.length);
+                return 2L * across * along;
+            case "Hazard" when f.crash == "Land": return Props.BoulderCount(f.width, f.length);
+            default: return 1;
+        }
     }
 
     /// <summary>The feature types the builder knows.</summary>
