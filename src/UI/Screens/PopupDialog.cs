@@ -72,7 +72,8 @@ public class PopupDialog : Component
     public void Show(Action<int>? onClosedCallback)
     {
         if (onClosedCallback is not null) onClosed += onClosedCallback;
-        if (firstSelected is not null && !opening) Gamepad.PushFirstButtonForNavigation(firstSelected);
+        // A popup that is already shown keeps the push of its first opening, so its close pops exactly once.
+        if (firstSelected is not null && !opening && !SceneObject.ActiveInHierarchy) Gamepad.PushFirstButtonForNavigation(firstSelected);
         opening = true;
         SceneObject.SetActive(true);
         animator?.SetBool(animId_closed, false);

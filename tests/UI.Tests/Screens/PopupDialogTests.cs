@@ -121,6 +121,9 @@ public class PopupDialogTests : IDisposable
         var p = Animated();
         p.Show();
         Assert.Same(p.firstSelected, layer.FirstButton);
+        // Showing it again while it is shown must not push its button a second time.
+        p.Show();
+        Assert.Equal(1, PopupDialog.ActiveCount);
         p.DismissWithResult(0);
         s.WaitUntil("closed", () => !p.SceneObject.ActiveSelf, 60);
         Assert.Same(menuButton, layer.FirstButton);
