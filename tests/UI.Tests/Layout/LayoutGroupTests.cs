@@ -96,6 +96,25 @@ public class LayoutGroupTests : IDisposable
     }
 
     [Fact]
+    public void The_layouts_that_fit_every_frame_allocate_nothing_once_placed()
+    {
+        var dial = UINode.NewRect("Dial", s.Canvas.Transform);
+        for (int i = 0; i < 5; i++) UINode.NewRect("Item " + i, dial);
+        var radial = dial.SceneObject.AddComponent<RadialLayoutGroup>();
+        var rt = UINode.NewRect("Grid", s.Canvas.Transform);
+        for (int i = 0; i < 5; i++) UINode.NewRect("Cell " + i, rt);
+        rt.SceneObject.AddComponent<GridLayoutGroup>();
+        var legacy = rt.SceneObject.AddComponent<DynamicGridLayoutGroupLegacy>();
+        legacy.forceExpandWidth = legacy.forceExpandHeight = true;
+        legacy.OnValidate(); // finds its grid
+        radial.Arrange();
+        legacy.OnValidate();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) { radial.Arrange(); legacy.OnValidate(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Ignore_layout_marks_the_element_and_removes_itself()
     {
         var rt = UINode.NewRect("Badge", s.Canvas.Transform);
