@@ -24,7 +24,7 @@ public sealed partial class Gamepad
 
     private static readonly KeyCode N = BUTTON_NOT_BOUND;
 
-    public static readonly KeyCode[] keyMappingsAndroid = [N, N, N, N, N, KeyCode.Escape, N, N, KeyCode.Menu];
+    public static readonly KeyCode[] keyMappingsAndroid = [N, N, N, N, N, KeyCode.Escape, N, KeyCode.Menu, N];
     public static readonly KeyCode[] keyMappingsAndroidRemote =
         [KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.KeypadEnter, KeyCode.Escape, N, KeyCode.Menu, N];
     public static readonly KeyCode[] keyMappingsAndroidController =

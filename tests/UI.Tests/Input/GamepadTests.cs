@@ -42,6 +42,25 @@ public class GamepadTests : IDisposable
         Assert.Null(Gamepad.GetFirstButtonForNavigation());
     }
 
+    // Key codes per button in touch mode, on a remote and on a controller (316: unbound).
+    [Theory]
+    [InlineData(Gamepad.Button.UP, 316, 273, 316)]
+    [InlineData(Gamepad.Button.DOWN, 316, 274, 316)]
+    [InlineData(Gamepad.Button.LEFT, 316, 276, 316)]
+    [InlineData(Gamepad.Button.RIGHT, 316, 275, 316)]
+    [InlineData(Gamepad.Button.ACTION, 316, 271, 330)]
+    [InlineData(Gamepad.Button.BACK, 27, 27, 331)]
+    [InlineData(Gamepad.Button.CAMERA, 316, 316, 333)]
+    [InlineData(Gamepad.Button.MENU, 319, 319, 319)]
+    [InlineData(Gamepad.Button.SCREENSHOT, 316, 316, 332)]
+    public void Every_key_map_binds_its_buttons_to_the_device_keys(Gamepad.Button button, int touch, int remote, int controller)
+    {
+        int b = (int)button;
+        Assert.Equal(
+            (touch, remote, controller),
+            ((int)Gamepad.keyMappingsAndroid[b], (int)Gamepad.keyMappingsAndroidRemote[b], (int)Gamepad.keyMappingsAndroidController[b]));
+    }
+
     [Fact]
     public void A_controller_in_use_reads_its_sticks_with_y_inverted_and_sets_submit_to_its_first_button()
     {
