@@ -138,6 +138,31 @@ public sealed class Costume : Component
         target.SharedMaterial = skin.SharedMaterial is { } m ? new Material(m) : null;
     }
 
+    /// <summary>
+    /// Merges the four dressed parts into one skinned mesh ("CostumeBake", colours and normals) on the bake
+    /// renderer, with the parts' bones one after another; the part renderers are switched off.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">A part is not dressed, or the character has no MESH_Bake.</exception>
+    public void Bake()
+    {
+        if (bones is null) Setup();
+        var meshes = new List<Mesh>(PART_COUNT);
+        var boneList = new List<Transform?>();
+        for (var p = 0; p < PART_COUNT; p++)
+        {
+            var part = partRenderers[p] ?? throw new InvalidOperationException($"the character has no MESH_{allParts[p]}");
+            meshes.Add(part.SharedMesh ?? throw new InvalidOperationException($"part {allParts[p]} is not dressed"));
+            boneList.AddRange(part.Bones);
+        }
+        for (var p = 0; p < PART_COUNT; p++) partRenderers[p]!.Enabled = false;
+        var bake = partRenderers[PART_COUNT] ?? throw new InvalidOperationException("the character has no MESH_Bake");
+        var combined = Track.Filters.VertexFilter.CombineSkinnedMeshes(meshes, 0, Track.Filters.VertexChannels.Colors | Track.Filters.VertexChannels.Normals);
+        combined.Name = "CostumeBake";
+        bake.SharedMesh = combined;
+        bake.Bones = [.. boneList];
+        bake.Enabled = true;
+    }
+
     /// <summary>Kept for the face swap; it has no effect.</summary>
     public void UpdateFace(bool locked) { }
 

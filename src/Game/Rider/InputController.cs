@@ -117,8 +117,9 @@ public partial class InputController : Component
         return x < w ? -steerValueOutput.Evaluate(1 - x / w) : steerValueOutput.Evaluate((x - w) / w);
     }
 
+    /// <summary>The value mapped linearly from the range [inMin, inMax] onto [outMin, outMax] (not clamped).</summary>
     public static float ConvertRange(float value, float inMin, float inMax, float outMin, float outMax)
-        => (value - inMax) * (outMax - outMin) / (inMax - inMin) + inMax;
+        => (value - inMin) * (outMax - outMin) / (inMax - inMin) + outMin;
 
     /// <summary>Puts the process-wide flags back to their start values (tests).</summary>
     public static void ResetFlags()
