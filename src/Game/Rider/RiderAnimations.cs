@@ -51,7 +51,7 @@ public static class RiderAnimations
             });
             c.Rotate(PathOf("LowerLeg" + side), f => MathX.Euler(125f * pose(f).Crouch + (back ? 20f * MathF.Max(pose(f).Kick, 0) : 0), 0, 0));
             c.Rotate(PathOf("Foot" + side), f => MathX.Euler(-55f * pose(f).Crouch, 0, 0));
-            c.Rotate(PathOf("UpperArm" + side), f => MathX.Euler(-20f * pose(f).Crouch, 0, s * (20f + 55f * pose(f).Arms)));
+            c.Rotate(PathOf("UpperArm" + side), f => MathX.Euler(-20f * pose(f).Crouch, 0, s * (10f + 30f * pose(f).Arms)));
             c.Rotate(PathOf("LowerArm" + side), f => MathX.Euler(-35f * pose(f).Arms, 0, s * 10f));
         }
         return c;
