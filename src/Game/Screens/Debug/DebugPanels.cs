@@ -49,33 +49,49 @@ public static class LoadingTimes
 {
     private static float sceneBuilt = -1f, firstFrame = -1f, trackBuilt = -1f;
     private static readonly StringBuilder text = new();
+    // The overlay asks every frame; the text is made again only when a time changed.
+    private static string? described;
 
     static LoadingTimes()
     {
-        ProcessState.RegisterReset("Game.LoadingTimes", static () => sceneBuilt = firstFrame = trackBuilt = -1f);
+        ProcessState.RegisterReset("Game.LoadingTimes", static () =>
+        {
+            sceneBuilt = firstFrame = trackBuilt = -1f;
+            described = null;
+        });
     }
 
     public static void MarkSceneBuilt()
     {
         sceneBuilt = Time.RealtimeSinceStartup;
         firstFrame = trackBuilt = -1f;
+        described = null;
     }
 
     /// <summary>Called every frame by the developer keys' object: notes the first frame and the first built track.</summary>
     internal static void Observe(bool trackReady)
     {
-        if (firstFrame < 0) firstFrame = Time.RealtimeSinceStartup;
-        if (trackBuilt < 0 && trackReady) trackBuilt = Time.RealtimeSinceStartup;
+        if (firstFrame < 0)
+        {
+            firstFrame = Time.RealtimeSinceStartup;
+            described = null;
+        }
+        if (trackBuilt < 0 && trackReady)
+        {
+            trackBuilt = Time.RealtimeSinceStartup;
+            described = null;
+        }
     }
 
     public static string Describe()
     {
+        if (described is not null) return described;
         text.Clear();
         text.Append("Loading times (s since start)\n");
         Line("Game scene built", sceneBuilt);
         Line("First frame", firstFrame);
         Line("Track built", trackBuilt);
-        return text.ToString();
+        return described = text.ToString();
     }
 
     private static void Line(string what, float at)
