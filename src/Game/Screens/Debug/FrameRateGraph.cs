@@ -25,6 +25,7 @@ public sealed class FrameRateGraph : Component
     private TextGraphic? label;
     private int next;
     private float labelTimer;
+    private int shownTenths = -1;
 
     private static readonly Color Good = new(0.35f, 0.85f, 0.45f, 0.95f);
     private static readonly Color Slow = new(0.95f, 0.75f, 0.25f, 0.95f);
@@ -120,6 +121,10 @@ public sealed class FrameRateGraph : Component
         labelTimer -= dt;
         if (label is null || labelTimer > 0) return;
         labelTimer = 0.5f;
-        label.Value = MeanFrameRate.ToString("0.0", CultureInfo.InvariantCulture) + " fps";
+        // A new text only when the shown figure changes, so a steady frame rate costs nothing.
+        var tenths = (int)MathF.Round(MeanFrameRate * 10f);
+        if (tenths == shownTenths) return;
+        shownTenths = tenths;
+        label.Value = (tenths / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " fps";
     }
 }

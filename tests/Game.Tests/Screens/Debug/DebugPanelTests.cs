@@ -71,6 +71,18 @@ public sealed class DebugPanelTests : IDisposable
     }
 
     [Fact]
+    public void The_open_panel_with_every_overlay_on_allocates_nothing_per_frame()
+    {
+        var panel = DebugPanels.Build();
+        panel.SceneObject.SetActive(true);
+        panel.LoadingTimes!.IsOn = true;
+        panel.FrameRate!.IsOn = true;
+        panel.AdDebugger!.IsOn = true;
+        ui.Frames(120);
+        Brimlo.Engine.Tests.SteadyAllocations.AssertNone(90, _ => ui.Frames());
+    }
+
+    [Fact]
     public void Switching_loading_times_on_without_an_overlay_only_sets_the_mode_and_a_later_overlay_shows_itself()
     {
         LoadingDebugger.Activate();
