@@ -70,6 +70,8 @@ public class SectionCheckTests : IDisposable
     [InlineData("""{ "type": "Trees", "z": 0, "x": 20, "length": 50, "count": 256 }""")]
     [InlineData("""{ "type": "Hazard", "crash": "Fire", "z": 10, "length": 10, "width": 20, "height": 2 }""")]
     [InlineData("""{ "type": "Hazard", "crash": "Land", "z": 10, "length": 20, "width": 20, "height": 1 }""")]
+    [InlineData("""{ "type": "Hazard", "crash": "Glass", "z": 10, "length": 1, "width": 100, "height": 4 }""")]
+    [InlineData("""{ "type": "Hazard", "crash": "Wall", "z": 10, "length": 1, "width": 100, "height": 2 }""")]
     public void ASectionWhoseFeaturesPlaceTooManyPiecesIsRefused(string feature)
     {
         Assert.Null(Read($$"""{ {{Points}}, "features": [ {{feature}} ] }""").Validate());

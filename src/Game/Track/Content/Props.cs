@@ -17,6 +17,12 @@ public static class Props
     /// <summary>The flames of a fire hazard <paramref name="w"/> wide and <paramref name="l"/> long: across and along; each is two cones.</summary>
     public static (int Across, int Along) FlameGrid(float w, float l) => (Math.Max(3, (int)(w / 1.4f)), Math.Max(1, (int)(l / 1.6f)));
 
+    /// <summary>The panes of a glass hazard <paramref name="w"/> wide.</summary>
+    public static int PaneCount(float w) => Math.Max(1, (int)(w / 3f));
+
+    /// <summary>The stripe slots across a barrier hazard; every other one holds a stripe.</summary>
+    public static int StripeSlots(float w) => Math.Max(2, (int)(w / 1.2f));
+
     /// <summary>The boulders of a rock-fall hazard: they fill its area.</summary>
     public static int BoulderCount(float w, float l) => Math.Max(4, (int)(w * l / 5f));
 
@@ -138,7 +144,7 @@ public static class Props
                 Frame(hazard, w, h, TrackArt.Solid("GlassFrame", new Color(0.55f, 0.6f, 0.65f)));
                 var breakable = SectionTemplateBuilder.Child(hazard, "Breakable", Vector3.Zero);
                 crash.hideObjects.Add(breakable);
-                var panes = Math.Max(1, (int)(w / 3f));
+                var panes = PaneCount(w);
                 for (var i = 0; i < panes; i++)
                 {
                     var x = -w / 2 + (i + 0.5f) * w / panes;
@@ -157,7 +163,7 @@ public static class Props
                 break;
             case "Wall":
                 Part(hazard, "Block", TrackArt.Box, TrackArt.Solid("Barrier", new Color(0.72f, 0.7f, 0.66f)), new Vector3(0, h / 2, 0), new Vector3(w, h, l));
-                var stripes = Math.Max(2, (int)(w / 1.2f));
+                var stripes = StripeSlots(w);
                 for (var i = 0; i < stripes; i += 2)
                     Part(hazard, "Stripe", TrackArt.Box, TrackArt.Solid("StripeRed", new Color(0.85f, 0.15f, 0.12f)), new Vector3(-w / 2 + (i + 0.5f) * w / stripes, h * 0.7f, -l / 2 - 0.02f), new Vector3(w / stripes, h * 0.25f, 0.05f)).CastShadows = false;
                 var solid = SectionTemplateBuilder.Child(hazard, "Solid", Vector3.Zero);

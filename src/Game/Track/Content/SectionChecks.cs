@@ -24,7 +24,7 @@ public static class SectionChecks
     public const int MaxFeatureCount = 256;
     /// <summary>
     /// Most pieces the features of one section place (props by their count, flames and boulders by a hazard's
-    /// area): the pool holds up to <see cref="MaxPoolInstances"/> copies of the section, so each piece is paid for
+    /// area, panes and stripes by its width): the pool holds up to <see cref="MaxPoolInstances"/> copies of the section, so each piece is paid for
     /// many times over.
     /// </summary>
     public const int MaxPieces = 2048;
@@ -105,7 +105,7 @@ public static class SectionChecks
         return null;
     }
 
-    /// <summary>The pieces a (checked) feature places that grow with its count or its area; 1 for the others.</summary>
+    /// <summary>The pieces a (checked) feature places that grow with its count or its size; 1 for the others.</summary>
     public static long Pieces(Feature f)
     {
         switch (f.type)
@@ -115,6 +115,8 @@ public static class SectionChecks
                 var (across, along) = Props.FlameGrid(f.width, f.length);
                 return 2L * across * along;
             case "Hazard" when f.crash == "Land": return Props.BoulderCount(f.width, f.length);
+            case "Hazard" when f.crash == "Glass": return Props.PaneCount(f.width);
+            case "Hazard" when f.crash == "Wall": return (Props.StripeSlots(f.width) + 1) / 2;
             default: return 1;
         }
     }
