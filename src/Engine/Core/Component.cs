@@ -35,6 +35,22 @@ public abstract class Component : EngineObject
     /// <summary>Lifecycle bookkeeping kept by the world (created, enabled, started flags).</summary>
     internal ComponentState State = ComponentState.Fresh;
 
+    /// <summary>The lifecycle hooks this component's type overrides (looked up once per component, not per activation).</summary>
+    internal Hooks HookSet
+    {
+        get
+        {
+            if (!hooksKnown)
+            {
+                hooks = HookTable.Of(GetType());
+                hooksKnown = true;
+            }
+            return hooks;
+        }
+    }
+    private Hooks hooks;
+    private bool hooksKnown;
+
     /// <summary>Routines this component owns that are still running (made on first use).</summary>
     internal List<Routine>? routines;
 

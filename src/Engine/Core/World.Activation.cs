@@ -30,22 +30,29 @@ public sealed partial class World
     private void ActivateTree(SceneObject o)
     {
         if (o.IsDestroyed || !o.activeSelf) return;
-        var list = RentComponents();
-        list.AddRange(o.components);
-        foreach (var c in list)
+        // Callbacks may add or remove components and children: walk a copy of each list.
+        int start = snapshots.Push(o.components);
+        try
         {
-            if (!o.ActiveInHierarchy) break;
-            if (!c.IsDestroyed && ReferenceEquals(c.SceneObject, o)) Activate(c);
+            for (int i = start; i < snapshots.Top; i++)
+            {
+                if (!o.ActiveInHierarchy) break;
+                var c = (Component)snapshots[i];
+                if (!c.IsDestroyed && ReferenceEquals(c.SceneObject, o)) Activate(c);
+            }
         }
-        Return(list);
-        var kids = RentTransforms();
-        kids.AddRange(o.Transform.children);
-        foreach (var k in kids)
+        finally { snapshots.PopTo(start); }
+        start = snapshots.Push(o.Transform.children);
+        try
         {
-            if (!o.ActiveInHierarchy) break;
-            if (ReferenceEquals(k.Parent, o.Transform)) ActivateTree(k.SceneObject);
+            for (int i = start; i < snapshots.Top; i++)
+            {
+                if (!o.ActiveInHierarchy) break;
+                var k = (Transform)snapshots[i];
+                if (ReferenceEquals(k.Parent, o.Transform)) ActivateTree(k.SceneObject);
+            }
         }
-        Return(kids);
+        finally { snapshots.PopTo(start); }
     }
 
     /// <summary>Runs OnDisable down the tree (object first, then children depth-first) and ends the routines of every
@@ -53,29 +60,35 @@ public sealed partial class World
     private void DeactivateTree(SceneObject o, bool force)
     {
         if (o.IsDestroyed) return;
-        var list = RentComponents();
-        list.AddRange(o.components);
-        foreach (var c in list)
+        int start = snapshots.Push(o.components);
+        try
         {
-            if (!force && o.ActiveInHierarchy) break;
-            if (c.IsDestroyed) continue;
-            Deactivate(c);
-            Routines.StopAll(c);
+            for (int i = start; i < snapshots.Top; i++)
+            {
+                if (!force && o.ActiveInHierarchy) break;
+                var c = (Component)snapshots[i];
+                if (c.IsDestroyed) continue;
+                Deactivate(c);
+                Routines.StopAll(c);
+            }
         }
-        Return(list);
-        var kids = RentTransforms();
-        kids.AddRange(o.Transform.children);
-        foreach (var k in kids)
+        finally { snapshots.PopTo(start); }
+        start = snapshots.Push(o.Transform.children);
+        try
         {
-            if (!force && o.ActiveInHierarchy) break;
-            if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force);
+            for (int i = start; i < snapshots.Top; i++)
+            {
+                if (!force && o.ActiveInHierarchy) break;
+                var k = (Transform)snapshots[i];
+                if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force);
+            }
         }
-        Return(kids);
+        finally { snapshots.PopTo(start); }
     }
 
     private void Register(Component c)
     {
-        var hooks = HookTable.Of(c.GetType());
+        var hooks = c.HookSet;
         if (!c.State.Started)
         {
             if ((hooks & Hooks.Frame) == 0) { c.State.Started = true; return; }

@@ -25,7 +25,7 @@ public sealed partial class World
         }
         foreach (var c in list)
         {
-            if (!c.State.EnabledCalled || c.IsDestroyed || (HookTable.Of(c.GetType()) & hook) == 0) continue;
+            if (!c.State.EnabledCalled || c.IsDestroyed || (c.HookSet & hook) == 0) continue;
             if (hook == Hooks.AppPause)
             {
                 try { c.OnAppPause(paused); } catch (Exception e) { Report(e, c); }

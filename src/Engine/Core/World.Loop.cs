@@ -109,7 +109,7 @@ public sealed partial class World
                 if (!c.State.PendingStart) continue;
                 c.State.PendingStart = false;
                 c.State.Started = true;
-                var hooks = HookTable.Of(c.GetType());
+                var hooks = c.HookSet;
                 if ((hooks & Hooks.Start) != 0) Invoke(c, Hooks.Start);
                 if (c.State.EnabledCalled && !c.IsDestroyed) AddToFrameLists(c, hooks);
             }

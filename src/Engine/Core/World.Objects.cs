@@ -142,7 +142,7 @@ public sealed partial class World
         var list = RentComponents();
         CollectTree(o, list, liveOnly: true);
         foreach (var c in list)
-            if (!c.IsDestroyed && (HookTable.Of(c.GetType()) & Hooks.ParentChanged) != 0 && c.State.Created)
+            if (!c.IsDestroyed && (c.HookSet & Hooks.ParentChanged) != 0 && c.State.Created)
                 Invoke(c, Hooks.ParentChanged);
         Return(list);
     }
@@ -154,7 +154,7 @@ public sealed partial class World
         var list = RentComponents();
         list.AddRange(o.components);
         foreach (var c in list)
-            if (!c.IsDestroyed && c.State.Created && (HookTable.Of(c.GetType()) & Hooks.RectSizeChanged) != 0)
+            if (!c.IsDestroyed && c.State.Created && (c.HookSet & Hooks.RectSizeChanged) != 0)
                 Invoke(c, Hooks.RectSizeChanged);
         Return(list);
     }

@@ -81,7 +81,7 @@ public sealed partial class World
     private readonly List<(EngineObject Target, double Due)> timedDestroy = new();
 
     private readonly Stack<List<Component>> componentLists = new();
-    private readonly Stack<List<Transform>> transformLists = new();
+    private readonly SnapshotStack snapshots = new();
 
     private World()
     {
@@ -111,8 +111,6 @@ public sealed partial class World
 
     private List<Component> RentComponents() => componentLists.Count > 0 ? componentLists.Pop() : new List<Component>();
     private void Return(List<Component> list) { list.Clear(); componentLists.Push(list); }
-    private List<Transform> RentTransforms() => transformLists.Count > 0 ? transformLists.Pop() : new List<Transform>();
-    private void Return(List<Transform> list) { list.Clear(); transformLists.Push(list); }
 
     internal SceneObject Instantiate(SceneObject template, Transform? parent, bool keepWorld, Vector3? position, Quaternion? rotation)
         => InstantiateTree(template, parent, keepWorld, position, rotation);

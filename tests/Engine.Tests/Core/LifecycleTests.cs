@@ -281,6 +281,32 @@ public class LifecycleTests : WorldTest
         protected internal override void OnAppQuit() => Calls.Add("quit");
         protected internal override void OnLowMemory() => Calls.Add("low");
     }
+
+    [Fact]
+    public void WideTreeChangedByItsOwnCallbacksRunsEachHookOnceInTreeOrder()
+    {
+        // More children than one walk's first copy holds, and a callback that adds a child to the object being walked
+        // and switches off a sibling not yet reached.
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var kids = new List<Probe>();
+        for (int i = 0; i < 300; i++) kids.Add(Add(new SceneObject($"k{i}", root.Transform)));
+        Add(new SceneObject("deep", kids[299].SceneObject.Transform));
+        kids[1].OnEnableDo = _ => { Add(new SceneObject("late", root.Transform)); kids[2].SceneObject.SetActive(false); };
+        root.SetActive(true);
+        var expected = new List<string> { "k0:Create", "k0:Enable", "k1:Create", "k1:Enable", "late:Create", "late:Enable" };
+        for (int i = 3; i < 300; i++) expected.AddRange([$"k{i}:Create", $"k{i}:Enable"]);
+        expected.AddRange(["deep:Create", "deep:Enable"]);
+        Assert.Equal(expected, Log);
+
+        Log.Clear();
+        kids[1].OnEnableDo = null;
+        root.SetActive(false);
+        Assert.Equal(301, Log.Count);
+        Assert.Equal(["k0:Disable", "k1:Disable"], Log.Take(2));
+        Assert.Equal(["k299:Disable", "deep:Disable", "late:Disable"], Log.TakeLast(3));
+        Assert.DoesNotContain("k2:Disable", Log);
+    }
 }
 
 public class FrameChangeTests : WorldTest
