@@ -138,6 +138,13 @@ public partial class GameManager : Component
         autoLoadLevelIndex = -1;
         while (!TrackBuilder.poolCreated) yield return Wait.NextFrame;
         yield return Wait.NextFrame;
+        // The theme's music is made in code the first time: made here, a frame ahead, it stays out of the frame that
+        // builds the track (where the built level takes it up).
+        if (GetThemeSettings() is { } theme)
+        {
+            MusicLibrary.Load(theme.musicname);
+            yield return Wait.NextFrame;
+        }
         if (levelData is not null) TrackBuilder.instance?.StartRun(levelData);
     }
 
