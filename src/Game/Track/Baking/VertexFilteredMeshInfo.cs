@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimlo.Engine.Rendering;
 using Brimlo.Game.Track.Filters;
 
@@ -132,27 +133,23 @@ public sealed class VertexFilteredMeshInfo
         if (stream.Length < start + 2L * c + d * size + 14) return false;
 
         var idx = new int[c];
-        for (var i = 0; i < c; i++) idx[i] = reader.ReadUInt16();
+        var shorts = new ushort[c];
+        ReadBlock(reader, shorts);
+        for (var i = 0; i < c; i++) idx[i] = shorts[i];
         var pos = new Vector3[d];
-        for (var i = 0; i < d; i++) pos[i] = ReadVector3(reader);
+        ReadBlock(reader, pos);
         Color32[]? col = null;
         if ((channels & VertexChannels.Colors) != 0)
         {
+            var rgb = reader.ReadBytes(3 * d);
+            if (rgb.Length != 3 * d) return false;
             col = new Color32[d];
-            for (var i = 0; i < d; i++) col[i] = new Color32(reader.ReadByte(), reader.ReadByte(), reader.ReadByte(), 255);
+            for (var i = 0; i < d; i++) col[i] = new Color32(rgb[3 * i], rgb[3 * i + 1], rgb[3 * i + 2], 255);
         }
         Vector3[]? nrm = null;
-        if ((channels & VertexChannels.Normals) != 0)
-        {
-            nrm = new Vector3[d];
-            for (var i = 0; i < d; i++) nrm[i] = ReadVector3(reader);
-        }
+        if ((channels & VertexChannels.Normals) != 0) ReadBlock(reader, nrm = new Vector3[d]);
         Vector2[]? uv = null;
-        if ((channels & VertexChannels.UVs) != 0)
-        {
-            uv = new Vector2[d];
-            for (var i = 0; i < d; i++) uv[i] = new Vector2(reader.ReadSingle(), reader.ReadSingle());
-        }
+        if ((channels & VertexChannels.UVs) != 0) ReadBlock(reader, uv = new Vector2[d]);
         var expected = (uint)(stream.Position - start) ^ MAGIC_NONCE1;
         if (reader.ReadUInt32() != expected) return false;
         name = readName;
@@ -164,5 +161,17 @@ public sealed class VertexFilteredMeshInfo
         return true;
     }
 
-    private static Vector3 ReadVector3(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+    /// <summary>Fills an array of little-endian numbers in one read.</summary>
+    /// <exception cref="EndOfStreamException">The stream ends first.</exception>
+    private static void ReadBlock<T>(BinaryReader reader, T[] into) where T : unmanaged
+    {
+        var bytes = MemoryMarshal.AsBytes(into.AsSpan());
+        reader.BaseStream.ReadExactly(bytes);
+        if (!BitConverter.IsLittleEndian) SwapWords(bytes, typeof(T) == typeof(ushort) ? 2 : 4);
+    }
+
+    private static void SwapWords(Span<byte> bytes, int size)
+    {
+        for (var i = 0; i + size <= bytes.Length; i += size) bytes.Slice(i, size).Reverse();
+    }
 }
