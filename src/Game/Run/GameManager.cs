@@ -73,6 +73,8 @@ public partial class GameManager : Component
     /// <summary>The stars the run earned, known once it has ended.</summary>
     public int starsEarned;
 
+    /// <summary>The riders in <see cref="placements"/>, so a rider touching the finish again is not placed twice.</summary>
+    private readonly IRunRider?[] placedRiders = new IRunRider?[MaxRiders];
     private Routine? dipRoutine;
     /// <summary>The rider of each computer rider object, looked up once (the place check runs every frame).</summary>
     private IRunRider?[] aiRiders = [];
@@ -226,12 +228,13 @@ public partial class GameManager : Component
         Analytics.GameStart(currentLevelIndexVisual);
     }
 
-    /// <summary>A rider touched the finish: a rider that has not crashed takes the next place.</summary>
+    /// <summary>A rider touched the finish: a rider that has not crashed and has no place yet takes the next place.</summary>
     public void UpdatePlacements(IRunRider rider)
     {
         if (rider.Crashed) return;
         var p = placementIndex;
-        if (p >= MaxRiders) return;
+        if (p >= MaxRiders || Array.IndexOf(placedRiders, rider, 0, p) >= 0) return;
+        placedRiders[p] = rider;
         rider.SetFaceState(FaceFor(p));
         if (rider.IsPlayer)
         {

@@ -129,6 +129,23 @@ public class GameManagerTests : SaveGameTest
     }
 
     [Fact]
+    public void A_rider_that_touches_the_finish_again_keeps_its_first_place()
+    {
+        // A rider drifting out of the finish volume and back in raises a second trigger entry.
+        var (m, player, ai) = Run();
+        var finish = new SceneObject("EndTrigger").AddComponent<EndTrigger>();
+        finish.Cross(ai[0]);
+        finish.Cross(player);
+        finish.Cross(ai[0]);
+        finish.Cross(player);
+        finish.Cross(ai[1]);
+
+        Assert.Equal(new string?[] { "AI0", "Player", "AI1", null, null }, m.placements);
+        Assert.Equal((1, 3), (m.playerPlacement, m.placementIndex));
+        Assert.Equal(FaceState.Relief, ai[1].face);
+    }
+
+    [Fact]
     public void The_run_ends_once_with_stars_a_background_save_the_end_event_and_one_game_over_event()
     {
         var (m, player, _) = Run();
