@@ -47,6 +47,7 @@ public sealed partial class GameData
             SetAsideUnreadable(main, temp, backup);
             save = new GameData();
         }
+        else save.CompleteLevelList();
         _current = save;
         newSaveGame = !read;
         RaiseLoaded();
@@ -68,6 +69,13 @@ public sealed partial class GameData
                 // Setting aside is a courtesy; the start-up goes on with the defaults.
             }
         }
+    }
+
+    /// <summary>Levels are looked up by list position up to the end of the level table, so a stored list shorter
+    /// than the game's 300 gets locked records for the missing levels (the game itself always writes 300).</summary>
+    private void CompleteLevelList()
+    {
+        for (var i = levelSaveData.Count; i < MAX_LEVELS_V1; i++) levelSaveData.Add(new LevelSaveData(false, 0, i));
     }
 
     /// <summary>Saves the current save game: in the background (the record is taken now), or at once with

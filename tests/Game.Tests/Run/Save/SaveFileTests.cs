@@ -129,6 +129,25 @@ public class SaveFileTests : SaveGameTest
     }
 
     [Fact]
+    public void A_stored_level_list_shorter_than_300_is_completed_with_locked_levels_on_load()
+    {
+        var stored = new GameData();
+        stored.levelSaveData.RemoveRange(5, stored.levelSaveData.Count - 5);
+        stored.levelSaveData[2] = new LevelSaveData(true, 3, 2);
+        WriteCopy(MainCopy, Record(stored));
+
+        Assert.True(GameData.Load());
+        var levels = GameData.current.levelSaveData;
+        Assert.Equal(GameData.MAX_LEVELS_V1, levels.Count);
+        Assert.Equal((true, 3, 2), (levels[2].unlocked, levels[2].stars, levels[2].levelIndex));
+        Assert.All(levels.Skip(5), l => Assert.Equal((false, 0), (l.unlocked, l.stars)));
+        Assert.Equal(Enumerable.Range(0, GameData.MAX_LEVELS_V1), levels.Select(l => l.levelIndex));
+        // A win on a level past the stored list is kept like any other.
+        Assert.Equal(3, GameData.SetLevelStars(7, 1));
+        Assert.True(GameData.GetLevelData(8).unlocked);
+    }
+
+    [Fact]
     public void A_damaged_main_copy_gives_way_to_the_temporary_copy_which_takes_its_place()
     {
         var good = Record(new GameData { coins = 50 });
