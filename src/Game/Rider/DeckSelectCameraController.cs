@@ -5,8 +5,9 @@ using Brimlo.Game.Run;
 namespace Brimlo.Game.Rider;
 
 /// <summary>
-/// The board carousel: the owned boards stand in a row along world x without gaps, and the carousel camera
-/// glides from board to board.
+/// The board carousel: the owned boards stand in a row along x without gaps, and the carousel camera glides
+/// from board to board. Positions are in the carousel's own frame (its object's), so the row can stand away
+/// from the track.
 /// </summary>
 public sealed class DeckSelectCameraController : Component
 {
@@ -31,7 +32,7 @@ public sealed class DeckSelectCameraController : Component
             unlockedSlots.Add(slot);
             slot.SceneObject.SetActive(true);
         }
-        for (var i = 0; i < unlockedSlots.Count; i++) unlockedSlots[i].Position = new Vector3(i * spacing, 0, 0);
+        for (var i = 0; i < unlockedSlots.Count; i++) unlockedSlots[i].LocalPosition = new Vector3(i * spacing, 0, 0);
     }
 
     private Vector3 Aim => new(currentIndex * spacing, cameraYOffset, cameraZOffset);
@@ -39,7 +40,7 @@ public sealed class DeckSelectCameraController : Component
     public void SnapToIndex(int index)
     {
         currentIndex = index;
-        if (cameraXForm is not null) cameraXForm.Position = Aim;
+        if (cameraXForm is not null) cameraXForm.LocalPosition = Aim;
     }
 
     public void NextBoard() => currentIndex = Math.Clamp(currentIndex + 1, 0, Math.Max(0, unlockedSlots.Count - 1));
@@ -57,6 +58,6 @@ public sealed class DeckSelectCameraController : Component
     {
         if (cameraXForm is null) return;
         var rate = Math.Clamp(Time.DeltaTime * lerpRate, 0, 1);
-        cameraXForm.Position = Vector3.Lerp(cameraXForm.Position, Aim, rate);
+        cameraXForm.LocalPosition = Vector3.Lerp(cameraXForm.LocalPosition, Aim, rate);
     }
 }

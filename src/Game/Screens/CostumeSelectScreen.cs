@@ -31,7 +31,8 @@ public sealed class CostumeSelectScreen : UIScreen
 
     protected override void OnEnable()
     {
-        UpgradePanels.Show(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.HideCoins();
         ScreenKit.Show(costumePreviewController, true);
         currentIndex = GameData.GetCharacter();
         SetCostume(currentIndex);

@@ -35,7 +35,8 @@ public sealed class DeckSelectScreen : UIScreen
 
     protected override void OnEnable()
     {
-        UpgradePanels.Show(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.HideCoins();
         UpdateStarCounts();
         unlockedBoards = GameData.GetUnlockedBoards();
         ScreenKit.Show(deckPreview, true);

@@ -30,6 +30,8 @@ public sealed partial class GameOverScreen
         ScreenKit.Show(progressSectionParent, true);
         ScreenKit.Show(declineCoinOfferButton, false);
         ScreenKit.Show(coinsButton, false);
+        // The unlock card takes the middle of the screen; the coin card has had its moment.
+        ScreenKit.Show(coinsCollectedObject, false);
         var target = GameData.GetUnlockData();
         if (target.currentUnlockType == CurrentUnlockType.Nothing)
         {

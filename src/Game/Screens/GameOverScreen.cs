@@ -103,7 +103,8 @@ public sealed partial class GameOverScreen : UIScreen
     protected override void OnEnable()
     {
         ScreenHooks.SwitchRunCamera(true);
-        UpgradePanels.Show(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.ShowCoins();
         var manager = GameManager.instance;
         collectedCoins = manager?.coinsCollectedInRun ?? 0;
         if (manager is not null) manager.coinsCollectedInRun = 0;
@@ -182,7 +183,7 @@ public sealed partial class GameOverScreen : UIScreen
         {
             AudioManager.PlaySoundEffect(AudioManager.SoundType.CoinCollected);
             GameData.AddCoins(adCoins);
-            ScreenHooks.spawnBling(adCoins, System.Numerics.Vector2.Zero);
+            ScreenHooks.SpawnBling(adCoins, System.Numerics.Vector2.Zero);
             AdConfiguration.DelayInterstitialAd();
         }
         DisplayProgress();

@@ -41,6 +41,6 @@ public sealed partial class GameScreen
         if (coin is null) yield break;
         coin.SetActive(false);
         var p = coin.Transform.Position;
-        ScreenHooks.spawnBling(amount, new Vector2(p.X, p.Y));
+        ScreenHooks.SpawnBling(amount, new Vector2(p.X, p.Y));
     }
 }

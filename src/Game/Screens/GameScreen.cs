@@ -30,7 +30,7 @@ public sealed partial class GameScreen : UIScreen
     public RichText? progressCurrentLevel;
     public Button? playButton, pauseButton, boardsButton, levelsButton, retryButton, continueButton;
     public Image? speedFill;
-    public RichText? speedFactor, coinsText;
+    public RichText? speedFactor;
     public Transform? bipCoin, ollieCoin, smallJumpCoin, hugeJumpCoin, brimloCoin, jumpRingCoin;
     public TweenScale? bipTrickBanner, ollieTrickBanner, smallJumpTrickBanner, hugeJumpTrickBanner, brimloTrickBanner, jumpRingTrickBanner;
     public SceneObject? speedObject;
@@ -45,7 +45,7 @@ public sealed partial class GameScreen : UIScreen
     public IRunRider? playerController;
     public bool playerCrashed;
 
-    private int shownPlace = -1, shownCoins = -1;
+    private int shownPlace = -1;
 
     protected override void OnCreate()
     {
@@ -75,8 +75,8 @@ public sealed partial class GameScreen : UIScreen
             audio.EnableMusic(audio.musicEnabled);
             audio.EnableSound(audio.soundEnabled);
         }
-        UpgradePanels.Show(false);
-        UpgradePanels.ShowCoins(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.ShowCoins();
         var manager = GameManager.instance;
         playerController = manager?.playerController;
         Subscribe(true);
@@ -91,11 +91,7 @@ public sealed partial class GameScreen : UIScreen
         EndTrigger.instance?.UpdateEndPos();
     }
 
-    protected override void OnDisable()
-    {
-        Subscribe(false);
-        UpgradePanels.ShowCoins(true);
-    }
+    protected override void OnDisable() => Subscribe(false);
 
     private void Subscribe(bool on)
     {
@@ -166,11 +162,6 @@ public sealed partial class GameScreen : UIScreen
         if (progressFill is not null && TrackBuilder.instance is { } builder && EndTrigger.endSplinePos > 0)
             progressFill.FillAmount = (float)(builder.playerTrackPos / EndTrigger.endSplinePos);
         UpdatePlace(manager.playerPosition);
-        if (coinsText is not null && manager.coinsCollectedInRun != shownCoins)
-        {
-            shownCoins = manager.coinsCollectedInRun;
-            coinsText.Value = shownCoins.ToString(CultureInfo.InvariantCulture);
-        }
     }
 
     /// <summary>The place label for a place counted from 1; any place outside 1..5 leaves it as it is.</summary>

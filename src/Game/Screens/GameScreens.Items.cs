@@ -51,16 +51,60 @@ public static partial class GameScreens
             if (template != null)
             {
                 var model = EngineObject.Instantiate(template, slot.Transform, keepWorld: false);
-                model.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, -0.35f);
-                model.Transform.LocalScale = new Vector3(2.2f);
+                // Sideways and stood up, its painted underside and wheels toward the camera.
+                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
             }
             dscc.slots.Add(slot.Transform);
         }
         var cam = StageCamera(stage.Transform, "CarouselCamera");
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.1f);
         dscc.cameraXForm = cam.Transform;
-        dscc.cameraZOffset = -3.2f;
-        dscc.cameraYOffset = 0.9f;
+        // Far enough back that a whole board fits between the arrows, above the name card.
+        dscc.cameraZOffset = -1.9f;
+        dscc.cameraYOffset = 0.05f;
         return stage;
+    }
+
+    /// <summary>The results screen's previews of the item being won: a board and a dressed rider, each drawn into a texture.</summary>
+    private static void BuildPreviews(GameOverScreen results)
+    {
+        var origin = StageOrigin + new Vector3(60, 0, 0);
+        var boardObject = new SceneObject("BoardPreview");
+        boardObject.SetActive(false);
+        boardObject.Transform.Position = origin;
+        var board = boardObject.AddComponent<BoardPreview>();
+        board.boardPreviewParent = new SceneObject("Model", boardObject.Transform).Transform;
+        board.boardPreviewParent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
+        board.deckPreviewCamera = PreviewCamera(boardObject.Transform, new Vector3(0, 0.1f, -1.25f));
+        boardObject.SetActive(true);
+        boardObject.SetActive(false);
+        results.boardPreview = board;
+
+        var riderObject = new SceneObject("CostumePreview");
+        riderObject.SetActive(false);
+        riderObject.Transform.Position = origin + new Vector3(20, 0, 0);
+        var character = RiderRig.BuildCharacter("PreviewRider");
+        character.Transform.SetParent(riderObject.Transform, false);
+        character.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.85f);
+        character.AddComponent<Foundation.Rotator>().yRotationSpeed = 30;
+        BoardPreview.SetLayer(character.Transform, BoardPreview.PreviewLayer);
+        var costume = riderObject.AddComponent<CostumePreview>();
+        costume.costume = character.GetComponent<Costume>();
+        costume.previewCamera = PreviewCamera(riderObject.Transform, new Vector3(0, 0.95f, -2.9f));
+        riderObject.SetActive(true);
+        riderObject.SetActive(false);
+        results.costumePreview = costume;
+    }
+
+    private static Camera PreviewCamera(Transform parent, Vector3 at)
+    {
+        var cam = StageCamera(parent, "PreviewCamera");
+        cam.Transform.LocalPosition = at;
+        cam.Transform.LocalRotation = Quaternion.Identity;
+        cam.Depth = -20;
+        cam.CullingMask = 1 << BoardPreview.PreviewLayer;
+        cam.BackgroundColor = new Color(0.13f, 0.17f, 0.27f);
+        return cam;
     }
 
     private static Camera StageCamera(Transform parent, string name)
@@ -98,8 +142,9 @@ public static partial class GameScreens
         var preview = stage.AddComponent<CostumePreviewController>();
         preview.costume = character.GetComponent<Costume>();
         var cam = StageCamera(stage.Transform, "CostumeCamera");
-        cam.Transform.LocalPosition = new Vector3(0, 1.1f, -3.6f);
-        cam.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0, 0.08f, 0);
+        // The rider stands in the band between the header and the name card.
+        cam.Transform.LocalPosition = new Vector3(0, 1.3f, -4.8f);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.16f);
         s.costumePreviewController = preview;
         return s;
     }

@@ -42,11 +42,11 @@ public static partial class GameScreens
     private static SettingsScreen BuildSettings(Transform root)
     {
         var s = Screen<SettingsScreen>(root, "SettingsScreen");
-        var p = Card(s, 640, 560, "settings.title".T(), 46);
-        s.soundButton = Switch(p, "Sound", 130, "settings.sound".T(), out s.soundOnObject, out s.soundOffObject);
-        s.musicButton = Switch(p, "Music", 230, "settings.music".T(), out s.musicOnObject, out s.musicOffObject);
-        Text(p, "SteeringTitle", Placement.Top(40, 320), "settings.steering".T(), 28, "Menu.TextDim");
-        ModeButtons(p, s.modes, 370);
+        var p = Card(s, 640, 600, "settings.title".T(), 46);
+        s.soundButton = Switch(p, "Sound", 110, "settings.sound".T(), out s.soundOnObject, out s.soundOffObject);
+        s.musicButton = Switch(p, "Music", 205, "settings.music".T(), out s.musicOnObject, out s.musicOffObject);
+        Text(p, "SteeringTitle", Placement.Top(40, 300), "settings.steering".T(), 28, "Menu.TextDim");
+        ModeButtons(p, s.modes, 345);
         s.homeButton = Button(p, "Back", Placement.At(V(0.5f, 0), V(260, 76), V(0, 28)), "common.back".T(), "Menu.Accent", UIIcon.ArrowLeft, 30);
         s.adDebug = Button(p, "Hidden", Placement.At(V(1, 0), V(60, 60), V(-10, 10)), "", new Color(0, 0, 0, 0.01f));
         Select(s.homeButton);
@@ -68,25 +68,39 @@ public static partial class GameScreens
 
     internal static void ModeButtons(Transform p, SteeringModeButtons modes, float top)
     {
-        modes.modeA = Button(p, "ModeA", Placement.At(V(0.5f, 1), V(250, 72), V(-135, -top), V(0.5f, 1)), "settings.mode.a".T(), "Menu.AccentDark", null, 26);
-        modes.modeB = Button(p, "ModeB", Placement.At(V(0.5f, 1), V(250, 72), V(135, -top), V(0.5f, 1)), "settings.mode.b".T(), "Menu.AccentDark", null, 26);
-        modes.tipsA = Text(p, "TipsA", Placement.Top(30, top + 78), "settings.mode.a.tip".T(), 22, "Menu.TextDim").SceneObject;
-        modes.tipsB = Text(p, "TipsB", Placement.Top(30, top + 78), "settings.mode.b.tip".T(), 22, "Menu.TextDim").SceneObject;
+        modes.modeA = ModeButton(p, "ModeA", -135, top, "settings.mode.a".T());
+        modes.modeB = ModeButton(p, "ModeB", 135, top, "settings.mode.b".T());
+        modes.tipsA = Text(p, "TipsA", Placement.Top(30, top + 84), "settings.mode.a.tip".T(), 22, "Menu.TextDim").SceneObject;
+        modes.tipsB = Text(p, "TipsB", Placement.Top(30, top + 84), "settings.mode.b.tip".T(), 22, "Menu.TextDim").SceneObject;
+    }
+
+    /// <summary>A steering-mode button: the chosen one cannot be pressed and shows lit, the other dimmed.</summary>
+    private static Button ModeButton(Transform p, string name, float x, float top, string caption)
+    {
+        var b = Button(p, name, Placement.At(V(0.5f, 1), V(250, 72), V(x, -top), V(0.5f, 1)), caption, "Menu.Accent", null, 26);
+        var colors = b.Colors;
+        colors.NormalColor = new Color(0.42f, 0.44f, 0.52f);
+        colors.HighlightedColor = new Color(0.6f, 0.62f, 0.7f);
+        colors.SelectedColor = colors.HighlightedColor;
+        colors.DisabledColor = Color.White;
+        b.Colors = colors;
+        return b;
     }
 
     private static void BuildUpgradePanels(Transform canvas)
     {
-        var host = Node(canvas, "CommonUI", Placement.Fill);
-        var widgets = host.SceneObject.AddComponent<UpgradePanels>();
-        var coinBar = Panel(host, "Coins", Placement.At(V(0.5f, 1), V(240, 64), V(0, -24)), "Menu.Panel", radius: 32);
-        Mark(coinBar.Transform, "Coin", Placement.At(V(0, 0.5f), V(48, 48), V(10, 0), V(0, 0.5f)), SdfShape.Coin, "Menu.Gold");
-        widgets.coinBar = coinBar.SceneObject;
-        widgets.coinCount = Text(coinBar.Transform, "Count", Placement.Stretch(66, 0, 16, 0), "0", 34, "Menu.Gold", TextAnchor.MiddleRight);
+        var host = Node(canvas, "CoinCounter", Placement.Fill);
+        var view = host.SceneObject.AddComponent<MenuCoinCounter>();
+        var coinBar = Panel(host, "Coins", Placement.At(V(1, 1), V(220, 64), V(-130, -24), V(1, 1)), "Menu.Panel", radius: 32);
+        view.coinIcon = (RectTransform)Mark(coinBar.Transform, "Coin", Placement.At(V(0, 0.5f), V(48, 48), V(10, 0), V(0, 0.5f)), SdfShape.Coin, "Menu.Gold").Transform;
+        view.coinCount = Text(coinBar.Transform, "Count", Placement.Stretch(66, 0, 16, 0), "0", 34, "Menu.Gold", TextAnchor.MiddleRight);
         var panels = Node(host, "Upgrades", Placement.At(V(0, 0.5f), V(300, 320), V(30, 40), V(0, 0.5f)));
-        widgets.panels = panels.SceneObject;
         UpgradePanel(panels, "SpeedUpgrade", Upgrades.Mode.Speed, "upgrades.speed".T(), 0);
         UpgradePanel(panels, "MagnetUpgrade", Upgrades.Mode.Magnet, "upgrades.magnet".T(), -165);
         panels.SceneObject.SetActive(false);
+        // The scene's shared coin counter; one of its own when the scene has none (the screens on their own).
+        var counter = CommonUI.instance ?? host.SceneObject.AddComponent<CommonUI>();
+        view.Attach(counter, coinBar.SceneObject, panels.SceneObject);
     }
 
     private static void UpgradePanel(Transform parent, string name, Upgrades.Mode mode, string caption, float y)

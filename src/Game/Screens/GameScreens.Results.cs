@@ -43,28 +43,29 @@ public static partial class GameScreens
         PopIn(coinCard, 0.3f);
         s.coinsCollectedObject = coinCard.SceneObject;
         Text(coinCard.Transform, "Title", Placement.Top(56, 14), "results.coins".T(), 32, "Menu.TextDim");
-        Mark(coinCard.Transform, "Coin", Placement.At(V(0.5f, 1), V(64, 64), V(-80, -78), V(0.5f, 1)), SdfShape.Coin, "Menu.Gold");
-        s.coins = Text(coinCard.Transform, "Amount", Placement.At(V(0.5f, 1), V(200, 70), V(40, -74), V(0.5f, 1)), "0", 60, "Menu.Gold", TextAnchor.MiddleLeft);
+        Mark(coinCard.Transform, "Coin", Placement.At(V(0.5f, 1), V(64, 64), V(-100, -78), V(0.5f, 1)), SdfShape.Coin, "Menu.Gold");
+        s.coins = Text(coinCard.Transform, "Amount", Placement.At(V(0.5f, 1), V(200, 70), V(50, -74), V(0.5f, 1)), "0", 60, "Menu.Gold", TextAnchor.MiddleLeft);
         s.coinsButton = Button(coinCard.Transform, "Triple", Placement.At(V(0.5f, 0), V(380, 80), V(0, 20), V(0.5f, 0)), "results.triple".T(), "Menu.Positive", UIIcon.Play, 30);
         Select(s.coinsButton);
-        s.declineCoinOfferButton = Button(t, "NoThanks", Placement.At(V(0.5f, 0), V(260, 64), V(300, 60)), "results.nothanks".T(), "Menu.PanelEdge", null, 26);
+        s.declineCoinOfferButton = Button(t, "NoThanks", Placement.At(V(0.5f, 0), V(260, 60), V(300, 160)), "results.nothanks".T(), "Menu.PanelEdge", null, 26);
 
         // Unlock progress with the item being won.
-        var progress = Panel(t, "Progress", Placement.Centered(760, 560, 0, 0), "Menu.Panel", radius: 30, blocks: true);
+        var progress = Panel(t, "Progress", Placement.Centered(760, 500, 0, 9), "Menu.Panel", radius: 30, blocks: true);
         PopIn(progress, 0.3f);
         s.progressSectionParent = progress.SceneObject;
         var pt = progress.Transform;
         Text(pt, "Title", Placement.Top(64, 16), "results.unlock".T(), 40, "Menu.Text");
-        var popup = Panel(pt, "Item", Placement.At(V(0.5f, 1), V(280, 280), V(0, -84), V(0.5f, 1)), "Menu.Track", radius: 24);
+        var popup = Panel(pt, "Item", Placement.At(V(0.5f, 1), V(250, 250), V(0, -78), V(0.5f, 1)), "Menu.Track", radius: 24);
         s.newBoardPopup = popup.SceneObject;
         var image = Node(popup.Transform, "Preview", Placement.Stretch(10, 10, 10, 10)).SceneObject.AddComponent<RawImage>();
         image.RaycastTarget = false;
         s.newBoardImage = image;
         s.itemNameText = Text(popup.Transform, "Name", Placement.Bottom(40, 6), "", 26, "Menu.Text");
-        s.progressBarForeground = Bar(pt, "Bar", Placement.At(V(0.5f, 1), V(560, 44), V(0, -384), V(0.5f, 1)), "Menu.Track", "Menu.Gold", out var barTrack);
+        s.progressBarForeground = Bar(pt, "Bar", Placement.At(V(0.5f, 1), V(560, 44), V(0, -330), V(0.5f, 1)), "Menu.Track", "Menu.Gold", out var barTrack);
         s.progressBarText = Text(barTrack.Transform, "Percent", Placement.Fill, "0%", 30, "Menu.Text");
         s.addProgressButton = Button(pt, "AddProgress", Placement.At(V(0.5f, 0), V(300, 80), V(-160, 24), V(0.5f, 0)), "results.more".T(), "Menu.Positive", UIIcon.Play, 28);
-        s.progressAdRewardAmountText = Text(s.addProgressButton.Transform, "Amount", Placement.At(V(1, 1), V(90, 40), V(10, 20), V(1, 1)), "+20%", 26, "Menu.Gold");
+        var pill = Panel(s.addProgressButton.Transform, "Offer", Placement.At(V(1, 1), V(96, 36), V(-6, 0), V(1, 0.5f)), "Menu.Gold", radius: 18);
+        s.progressAdRewardAmountText = Text(pill.Transform, "Amount", Placement.Fill, "+20%", 24, "Menu.Panel", shadow: false);
         s.declineProgressButton = Button(pt, "Continue", Placement.At(V(0.5f, 0), V(260, 80), V(160, 24), V(0.5f, 0)), "results.continue".T(), "Menu.AccentDark", UIIcon.ArrowRight, 28);
         s.unlockRewardButton = Button(pt, "Unlock", Placement.At(V(0.5f, 0), V(300, 80), V(-160, 24), V(0.5f, 0)), "results.take".T(), "Menu.Accent", UIIcon.Check, 30);
         s.declineRewardButton = Button(pt, "Decline", Placement.At(V(0.5f, 0), V(260, 80), V(160, 24), V(0.5f, 0)), "results.decline".T(), "Menu.PanelEdge", UIIcon.Cross, 28);
@@ -78,7 +79,7 @@ public static partial class GameScreens
         // Leaving and the menu shortcuts along the bottom.
         var bottom = Node(t, "Bottom", Placement.Bottom(90, 16, 30));
         s.retryButton = Button(bottom, "Retry", Placement.At(V(0, 0.5f), V(190, 76), V(0, 0), V(0, 0.5f)), "results.retry".T(), "Menu.AccentDark", null, 26);
-        s.replayButton = Button(bottom, "Replay", Placement.At(V(0, 0.5f), V(190, 76), V(204, 0), V(0, 0.5f)), "results.replay".T(), "Menu.AccentDark", null, 26);
+        s.replayButton = Button(bottom, "Replay", Placement.At(V(0, 0.5f), V(230, 76), V(204, 0), V(0, 0.5f)), "results.replay".T(), "Menu.AccentDark", null, 26);
         s.levelsButton = Button(bottom, "Levels", Placement.At(V(1, 0.5f), V(84, 76), V(-294, 0), V(1, 0.5f)), "", "Menu.PanelEdge", UIIcon.ArrowUp);
         s.boardsButton = Button(bottom, "Boards", Placement.At(V(1, 0.5f), V(84, 76), V(-196, 0), V(1, 0.5f)), "", "Menu.PanelEdge", UIIcon.ArrowRight);
         s.costumesButton = Button(bottom, "Costumes", Placement.At(V(1, 0.5f), V(84, 76), V(-98, 0), V(1, 0.5f)), "", "Menu.PanelEdge", UIIcon.Star);
@@ -125,7 +126,7 @@ public static partial class GameScreens
         {
             var n = i + 1;
             var b = Node(row, "Star" + n, Placement.At(V(0.5f, 0.5f), V(72, 72), V((i - 2) * 78, 0)));
-            var img = b.SceneObject.AddComponent<Image>();
+            var img = b.SceneObject.AddComponent<SdfImage>();
             img.Sprite = SdfSprites.Get(SdfShape.Star, 64);
             img.PreserveAspect = true;
             var button = b.SceneObject.AddComponent<Button>();

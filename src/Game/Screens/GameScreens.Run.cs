@@ -16,11 +16,11 @@ public static partial class GameScreens
         var s = Screen<GameScreen>(root, "GameScreen");
         var t = s.Transform;
         // Top bar: level title, race progress, place, coins, pause.
-        s.smallLevelTitleImage = Panel(t, "SmallTitle", Placement.At(V(0, 1), V(250, 64), V(24, -20), V(0, 1)), "Menu.Panel", radius: 20);
-        s.levelTitleSmall = Text(s.smallLevelTitleImage.Transform, "Text", Placement.Stretch(14, 16, 14, 0), "", 28, "Menu.Text");
-        var stars = Stars(s.smallLevelTitleImage.Transform, "Stars", Placement.At(V(0.5f, 0), V(90, 30), V(0, -4)), 26);
+        s.smallLevelTitleImage = Panel(t, "SmallTitle", Placement.At(V(0, 1), V(230, 88), V(24, -16), V(0, 1)), "Menu.Panel", radius: 20);
+        s.levelTitleSmall = Text(s.smallLevelTitleImage.Transform, "Text", Placement.Stretch(12, 40, 12, 4), "", 30, "Menu.Text");
+        var stars = Stars(s.smallLevelTitleImage.Transform, "Stars", Placement.At(V(0.5f, 0), V(100, 34), V(0, 8)), 30);
         s.smallStars.AddRange(stars);
-        var bar = Bar(t, "Progress", Placement.At(V(0.5f, 1), V(520, 30), V(0, -36)), "Menu.Track", "Menu.Accent", out var track);
+        var bar = Bar(t, "Progress", Placement.At(V(0.5f, 1), V(440, 30), V(-30, -36)), "Menu.Track", "Menu.Accent", out var track);
         s.progressFill = bar;
         s.progressFillFrame.Add(track);
         var flag = Panel(track.Transform, "Level", Placement.At(V(1, 0.5f), V(56, 56), V(34, 0), V(0.5f, 0.5f)), "Menu.PanelEdge", radius: 28);
@@ -28,9 +28,6 @@ public static partial class GameScreens
         s.progressCurrentLevel = Text(flag.Transform, "Number", Placement.Fill, "1", 28, "Menu.Text");
         var place = Panel(t, "Place", Placement.At(V(0.5f, 1), V(150, 60), V(0, -80)), "Menu.Panel", radius: 30);
         s.placement = Text(place.Transform, "Text", Placement.Fill, "", 38, "Menu.Gold");
-        var coins = Panel(t, "Coins", Placement.At(V(1, 1), V(200, 64), V(-120, -20), V(1, 1)), "Menu.Panel", radius: 32);
-        Mark(coins.Transform, "Coin", Placement.At(V(0, 0.5f), V(46, 46), V(10, 0), V(0, 0.5f)), SdfShape.Coin, "Menu.Gold");
-        s.coinsText = Text(coins.Transform, "Count", Placement.Stretch(60, 0, 16, 0), "0", 34, "Menu.Gold", TextAnchor.MiddleRight);
         s.pauseButton = Button(t, "Pause", Placement.At(V(1, 1), V(76, 76), V(-24, -14), V(1, 1)), "", "Menu.PanelEdge", UIIcon.Pause);
 
         // Large title that shows at the start and fades away.
@@ -119,7 +116,7 @@ public static partial class GameScreens
     private static PauseScreen BuildPause(Transform root)
     {
         var s = Screen<PauseScreen>(root, "PauseScreen");
-        var p = Card(s, 600, 520, "pause.title".T(), 56);
+        var p = Card(s, 600, 540, "pause.title".T(), 56);
         s.resumeButton = Button(p, "Resume", Placement.At(V(0.5f, 1), V(340, 96), V(0, -120), V(0.5f, 1)), "pause.resume".T(), "Menu.Accent", UIIcon.Play, 40);
         Select(s.resumeButton);
         ModeButtons(p, s.modes, 250);

@@ -18,6 +18,9 @@ public static partial class GameScreens
     {
         if (canvas.GetComponent<KelmorCanvasScaler>() is null) canvas.SceneObject.AddComponent<KelmorCanvasScaler>();
         ScreenFlow.sceneChanging = false;
+        // The texts are looked up while the screens are built: the app host (and with it the game's
+        // translation tables) must exist, also when the game scene starts without the boot scene.
+        BrimloGlobal.Create();
         var root = ScreenKit.Node(canvas.Transform, "Screens", UI.Building.Placement.Fill);
         root.SceneObject.SetActive(false);
         var manager = root.SceneObject.AddComponent<UIScreenManager>();
@@ -26,7 +29,7 @@ public static partial class GameScreens
         BuildSettings(root);
         BuildGameScreen(root);
         BuildPause(root);
-        BuildGameOver(root);
+        BuildPreviews(BuildGameOver(root));
         BuildLevelSelect(root);
         BuildDeckSelect(root);
         BuildCostumeSelect(root);
@@ -45,7 +48,6 @@ public static partial class GameScreens
     /// <summary>Puts the screens' process-wide state back (tests).</summary>
     internal static void ResetStatics()
     {
-        ScreenHooks.Reset();
         RewardedVideo.Reset();
         Upgrades.ResetStatics();
         GameOverScreen.ResetStatics();

@@ -25,7 +25,8 @@ public sealed class LevelSelectScreen : UIScreen
 
     protected override void OnEnable()
     {
-        UpgradePanels.Show(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.HideCoins();
         var rows = LevelDatabase.instance.data;
         if (levelSelectContentParent is not null && levelSelectButtonPrefab is not null)
             foreach (var level in rows)
@@ -34,8 +35,9 @@ public sealed class LevelSelectScreen : UIScreen
                 button.Setup(level);
                 levelSelectButtons.Add(button);
             }
+        // Scrolled so the newest unlocked level's row is at the top (the offset from the list's top edge).
         if (levelSelectContentParent is not null)
-            levelSelectContentParent.LocalPosition = new Vector3(0, RowStep * GameData.GetNumberOfUnlockedLevels() - RowStep, 0);
+            levelSelectContentParent.AnchoredPosition = new Vector2(0, RowStep * GameData.GetNumberOfUnlockedLevels() - RowStep);
         UpdateStarCounts();
         if (levelCompleteText is not null)
             levelCompleteText.Value = string.Format(CultureInfo.InvariantCulture, "{0}-{1}", GameData.GetNumberOfCompletedLevels(), rows.Length);

@@ -24,6 +24,7 @@ public sealed class PauseScreen : UIScreen
 
     protected override void OnEnable()
     {
+        CommonUI.instance?.HideCoins();
         ShowSoundIcon();
         ScreenKit.Show(homeButton, true);
         ScreenKit.Show(soundButton, true);

@@ -13,8 +13,8 @@ public static class ScreenHooks
 {
     public const string KEY_MODE = "Mode";
 
-    /// <summary>Flies an amount of coins from a screen point to the coin counter; the coin counter fills it in.</summary>
-    public static Action<int, Vector2> spawnBling = static (_, _) => { };
+    /// <summary>Flies an amount of coins from a screen point (pixels from the bottom left) to the coin counter.</summary>
+    public static void SpawnBling(int amount, Vector2 from) => CoinBlinger.instance?.SpawnBling(new Vector3(from, 0), amount);
 
     /// <summary>The player's rider, when the scene has one.</summary>
     public static PlayerController? Player => GameManager.instance?.playerController as PlayerController;
@@ -41,6 +41,4 @@ public static class ScreenHooks
     /// <summary>Puts the equipped board and costume on the player's rider again.</summary>
     public static void ReequipPlayer() => Player?.DressPlayer();
 
-    /// <summary>Puts every hook back to its default (tests).</summary>
-    internal static void Reset() => spawnBling = static (_, _) => { };
 }

@@ -56,7 +56,16 @@ internal static class ScreenKit
 
     /// <summary>A distance-field mark (star, coin, shield, check...).</summary>
     public static Image Mark(Transform parent, string name, Placement place, SdfShape shape, UIColor color)
-        => Picture(parent, name, place, SdfSprites.Get(shape, 64), color);
+    {
+        var img = Node(parent, name, place).SceneObject.AddComponent<SdfImage>();
+        img.Sprite = SdfSprites.Get(shape, 64);
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        img.shadowOffset = new Vector2(0, -2);
+        img.shadowColor = new Color(0, 0, 0, 0.35f);
+        color.ApplyTo(img);
+        return img;
+    }
 
     private static Image Picture(Transform parent, string name, Placement place, Sprite sprite, UIColor color)
     {
@@ -168,7 +177,7 @@ internal static class ScreenKit
     public static Image Bar(Transform parent, string name, Placement place, UIColor track, UIColor fill, out Image trackImage)
     {
         trackImage = Panel(parent, name, place, track, radius: 12);
-        var f = Panel(trackImage.Transform, "Fill", Placement.Stretch(4, 4, 4, 4), fill, radius: 10);
+        var f = Panel(trackImage.Transform, "Fill", Placement.Stretch(5, 5, 5, 5), fill, radius: 0);
         f.Type = ImageType.Filled;
         f.FillMethod = FillMethod.Horizontal;
         f.FillAmount = 0;

@@ -31,7 +31,8 @@ public sealed class SettingsScreen : UIScreen
 
     protected override void OnEnable()
     {
-        UpgradePanels.Show(false);
+        CommonUI.instance?.ShowUpgrades(false);
+        CommonUI.instance?.HideCoins();
         UpdateIcons();
         modes.Reapply();
     }

@@ -34,7 +34,8 @@ public sealed class TitleScreen : UIScreen
         var firstLevelOnly = GameData.GetNumberOfUnlockedLevels() == 1;
         ScreenKit.Show(decksButton, !firstLevelOnly);
         ScreenKit.Show(charactersButton, !firstLevelOnly);
-        UpgradePanels.Show(!firstLevelOnly);
+        CommonUI.instance?.ShowUpgrades(!firstLevelOnly);
+        CommonUI.instance?.ShowCoins();
         if (currentLevel is not null)
             currentLevel.Value = Translation.Format("level", (GameData.GetNumberOfCompletedLevels() + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
@@ -46,10 +47,10 @@ public sealed class TitleScreen : UIScreen
             firstFrameDone = true;
             if (GameData.GetNumberOfUnlockedLevels() == 1)
             {
-                UpgradePanels.Show(false);
+                CommonUI.instance?.ShowUpgrades(false);
                 GameData.SetToNewUnlock();
             }
-            else UpgradePanels.Show(true);
+            else CommonUI.instance?.ShowUpgrades(true);
         }
         if (Input.GetKeyDown(KeyCode.Space)) Play();
     }

@@ -82,7 +82,7 @@ public sealed class Upgrades : Component
     {
         AudioManager.PlaySoundEffect(AudioManager.SoundType.CoinCollected);
         GameData.SpendCoins(price);
-        GameData.updateCoinCount?.Invoke(-price);
+        CommonUI.instance?.UpdateCoinsSpent(price);
         Purchased();
     }
 

@@ -17,7 +17,7 @@ public sealed class MenuFlowTests : GameSceneScript
         ui.Step("a new save game's title").ExpectShown("Level 1")
             .Expect("boards and riders hidden", () => !title.decksButton!.SceneObject.ActiveSelf && !title.charactersButton!.SceneObject.ActiveSelf)
             .Expect("the level list's shortcut hidden", () => !title.levelSelectButton!.SceneObject.ActiveSelf)
-            .Expect("the upgrade panels hidden", () => !UpgradePanels.Shown);
+            .Expect("the upgrade panels hidden", () => CommonUI.instance!.upgradeRoots.All(o => !o.ActiveSelf));
 
         ui.Step("space starts the run");
         Play();
