@@ -27,8 +27,8 @@ public static partial class Resources
                 var made = Brimlo.Engine.Content.Templates.Make(build);
                 lock (Gate)
                 {
-                    if (built is not null) Live.Remove(built);
-                    Live.Add(made);
+                    if (built is not null) Live.TryRemove(built, out _);
+                    Live.TryAdd(made, 0);
                 }
                 built = made;
                 world = World.Current;
@@ -39,7 +39,7 @@ public static partial class Resources
         public void Drop()
         {
             lock (Gate)
-                if (built is not null) Live.Remove(built);
+                if (built is not null) Live.TryRemove(built, out _);
             built = null; world = null;
         }
     }
@@ -164,7 +164,7 @@ public static partial class Resources
         lock (Gate)
         {
             Cache[(path, type)] = value;
-            Live.Add(value);
+            Live.TryAdd(value, 0);
         }
         return value;
     }

@@ -4,15 +4,16 @@ namespace Brimlo.Engine.Content;
 
 public static partial class Resources
 {
-    /// <summary>What the cache holds now: loaded files and built templates, by reference.</summary>
-    private static readonly HashSet<object> Live = new(ReferenceEqualityComparer.Instance);
+    /// <summary>What the cache holds now: loaded files and built templates, by reference. Changed under the gate;
+    /// read without it, since catalogues ask <see cref="IsLoaded"/> on every use (several times a physics step).</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<object, byte> Live = new(ReferenceEqualityComparer.Instance);
 
     private static void ForgetCached(Func<(string Path, Type Type), bool> which)
     {
         foreach (var (key, value) in Cache.Where(e => which(e.Key)).ToList())
         {
             Cache.Remove(key);
-            Live.Remove(value);
+            Live.TryRemove(value, out _);
         }
     }
 
@@ -26,7 +27,7 @@ public static partial class Resources
     {
         if (asset is Component component) asset = EngineObject.IsAlive(component) ? component.SceneObject : null;
         if (asset is null || asset is EngineObject o && !EngineObject.IsAlive(o)) return false;
-        lock (Gate) return Live.Contains(asset);
+        return Live.ContainsKey(asset);
     }
 
     /// <summary>
