@@ -122,6 +122,8 @@ internal struct ComponentState
     public bool Started;
     /// <summary>Waiting in the world's start queue.</summary>
     public bool PendingStart;
+    /// <summary>Holds a place in the world's start queue (still there while switched off before the start pass).</summary>
+    public bool InStartQueue;
     /// <summary>Positions in the world's per-frame lists, -1 when absent.</summary>
     public int UpdateSlot, LateSlot, PhysicsSlot;
 

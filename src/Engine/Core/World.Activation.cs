@@ -95,7 +95,12 @@ public sealed partial class World
             if (!c.State.PendingStart)
             {
                 c.State.PendingStart = true;
-                startQueue.Add(c);
+                // A component switched off and on again before the start pass keeps its one place in the queue.
+                if (!c.State.InStartQueue)
+                {
+                    c.State.InStartQueue = true;
+                    startQueue.Add(c);
+                }
             }
             return;
         }

@@ -106,6 +106,7 @@ public sealed partial class World
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];
+                c.State.InStartQueue = false;
                 if (!c.State.PendingStart) continue;
                 c.State.PendingStart = false;
                 c.State.Started = true;

@@ -260,7 +260,9 @@ public sealed class TrackSection : Component, ISeedable
     public void SeedRNG(SeededRandom random)
     {
         seed = random.Next();
-        rng = new SeededRandom(seed);
+        // A pooled section keeps its generator from one placement to the next.
+        if (rng is null) rng = new SeededRandom(seed);
+        else rng.Reseed(seed);
         OnGenerateSeed?.Invoke(rng);
     }
 

@@ -307,6 +307,28 @@ public class LifecycleTests : WorldTest
         Assert.Equal(["k299:Disable", "deep:Disable", "late:Disable"], Log.TakeLast(3));
         Assert.DoesNotContain("k2:Disable", Log);
     }
+
+    [Fact]
+    public void ComponentSwitchedOffAndOnBeforeItsFirstFrameStartsOnceAndTheWaitingCostsNothing()
+    {
+        var a = new SceneObject("a").AddComponent<StartCounter>();
+        for (int i = 0; i < 100; i++) { a.Enabled = false; a.Enabled = true; }
+        // Without frames (a level rebuilt from its pools again and again) the waiting list must not grow.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) { a.SceneObject.SetActive(false); a.SceneObject.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Frame();
+        Frame();
+        Assert.Equal(1, a.Starts);
+        Assert.Equal(2, a.Updates);
+    }
+
+    private sealed class StartCounter : Component
+    {
+        public int Starts, Updates;
+        protected internal override void OnStart() => Starts++;
+        protected internal override void OnUpdate() => Updates++;
+    }
 }
 
 public class FrameChangeTests : WorldTest

@@ -13,15 +13,25 @@ public class SeededRandomTests
     [InlineData(-987654)]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
-    public void DrawsMatchTheReferenceSubtractiveGenerator(int seed)
+    public void DrawsMatchTheReferenceSubtractiveGeneratorAlsoAfterAReseed(int seed)
     {
         var ours = new SeededRandom(seed);
+        // A used generator started over from the seed draws the same as a new one.
+        var reseeded = new SeededRandom(seed ^ 0x5bd1);
+        for (int i = 0; i < 70; i++) reseeded.Next();
+        reseeded.Reseed(seed);
         var reference = new Random(seed);
         for (int i = 0; i < 200; i++)
         {
-            Assert.Equal(reference.Next(), ours.Next());
-            Assert.Equal(reference.NextDouble(), ours.NextDouble());
-            Assert.Equal(reference.Next(-5, 17), ours.Range(-5, 17));
+            int next = reference.Next();
+            double d = reference.NextDouble();
+            int range = reference.Next(-5, 17);
+            foreach (var r in new[] { ours, reseeded })
+            {
+                Assert.Equal(next, r.Next());
+                Assert.Equal(d, r.NextDouble());
+                Assert.Equal(range, r.Range(-5, 17));
+            }
         }
     }
 

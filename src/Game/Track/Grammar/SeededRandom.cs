@@ -14,7 +14,11 @@ public sealed class SeededRandom
     private int first;
     private int second;
 
-    public SeededRandom(int seed)
+    public SeededRandom(int seed) => Reseed(seed);
+
+    /// <summary>Starts this generator over from <paramref name="seed"/>: afterwards it draws exactly what a new
+    /// generator of that seed would (lets a reused owner keep its generator instead of making one per use).</summary>
+    public void Reseed(int seed)
     {
         int sub = seed == int.MinValue ? M : Math.Abs(seed);
         int mj = Seed0 - sub;
