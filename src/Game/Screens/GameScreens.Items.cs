@@ -143,8 +143,8 @@ public static partial class GameScreens
         preview.costume = character.GetComponent<Costume>();
         var cam = StageCamera(stage.Transform, "CostumeCamera");
         // The rider stands in the band between the header and the name card.
-        cam.Transform.LocalPosition = new Vector3(0, 1.3f, -4.8f);
-        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.16f);
+        cam.Transform.LocalPosition = new Vector3(0, 0.9f, -5.2f);
+        cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.065f);
         s.costumePreviewController = preview;
         return s;
     }
