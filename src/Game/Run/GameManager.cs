@@ -321,7 +321,11 @@ public partial class GameManager : Component
         playerPosition = 1 + RidersAhead();
     }
 
-    /// <summary>Computer riders that have not crashed and are further along than the player, in the finish's frame.</summary>
+    /// <summary>
+    /// Computer riders that race (switched on, not crashed) and are further along than the player, in the finish's
+    /// frame. A level races fewer riders than the scene holds; the ones left switched off stand where they were
+    /// made, which can be past the finish, and are no one's rivals.
+    /// </summary>
     private int RidersAhead()
     {
         if (playerXForm == null) return 0;
@@ -334,7 +338,7 @@ public partial class GameManager : Component
         for (var i = 0; i < AIPlayers.Length; i++)
         {
             var ai = AIPlayers[i];
-            if (ai == null || aiRiders[i] is { Crashed: true }) continue;
+            if (ai == null || !ai.ActiveInHierarchy || aiRiders[i] is { Crashed: true }) continue;
             if (Z(ai.Transform.Position) > mine) ahead++;
         }
         return ahead;

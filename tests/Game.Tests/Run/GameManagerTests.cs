@@ -106,6 +106,30 @@ public class GameManagerTests : SaveGameTest
     }
 
     [Fact]
+    public void The_players_place_counts_the_racing_riders_ahead_in_the_finishs_frame()
+    {
+        var (m, player, ai) = Run();
+        // The track runs toward -z: the finish at z -100 looks back along it.
+        var finish = new SceneObject("Finish").AddComponent<EndTrigger>();
+        finish.Transform.Position = new System.Numerics.Vector3(0, 0, -100);
+        finish.Transform.Rotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.PI);
+        player.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        ai[0].Transform.Position = new System.Numerics.Vector3(-2, 0, -20);
+        ai[1].Transform.Position = new System.Numerics.Vector3(2, 0, 0);
+        ai[2].Transform.Position = new System.Numerics.Vector3(0, 0, -50);
+        ai[2].crashed = true;
+        // A rider the level does not race, left switched off past the finish.
+        ai[3].Transform.Position = new System.Numerics.Vector3(0, 0, -150);
+        ai[3].SceneObject.SetActive(false);
+        m.gameStarted = true;
+        Frame();
+        Assert.Equal(2, m.playerPosition);
+        ai[3].SceneObject.SetActive(true);
+        Frame();
+        Assert.Equal(3, m.playerPosition);
+    }
+
+    [Fact]
     public void The_finish_places_riders_in_order_with_their_faces_and_the_players_crossing_ends_the_run()
     {
         var (m, player, ai) = Run();

@@ -37,10 +37,18 @@ public sealed class AutoplayDriver : Component
     private GameManager? manager;
     private int startFrame;
     private float crashedFor;
+    /// <summary>The run's coins as the run ended, before the results screen banked them (which empties the run's count).</summary>
+    private int runCoins;
     /// <summary>Seconds from the player's crash to the end of an autoplayed run.</summary>
     public const float CrashToResultsSeconds = 3f;
 
     protected override void OnCreate() => manager = GetComponent<GameManager>();
+
+    protected override void OnEnable() => GameManager.onGameEnd += TakeRunCoins;
+
+    protected override void OnDisable() => GameManager.onGameEnd -= TakeRunCoins;
+
+    private void TakeRunCoins() => runCoins = manager?.coinsCollectedInRun ?? 0;
 
     protected override void OnUpdate()
     {
@@ -62,7 +70,7 @@ public sealed class AutoplayDriver : Component
         }
         if (!manager.gameOver || Autoplay.Result is not null) return;
         Autoplay.Result = Autoplay.Format(manager.currentLevelIndexVisual + 1, manager.playerPlacement + 1, manager.starsEarned,
-            manager.coinsCollectedInRun, Time.FrameCount, Autoplay.Clock.ElapsedMilliseconds);
+            runCoins, Time.FrameCount, Autoplay.Clock.ElapsedMilliseconds);
         Console.WriteLine(Autoplay.Result);
         _ = startFrame;
         EngineLoop.RequestQuit();
