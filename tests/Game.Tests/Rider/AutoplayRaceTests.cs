@@ -22,7 +22,7 @@ public class AutoplayRaceTests : SaveGameTest
     }
 
     /// <summary>Launches the game scene at a level, races it to the end of the run, answers what the run printed.</summary>
-    private static (string Result, float Time, string[] Places, int Banked) Race(int level)
+    private static (string Result, float Time, string[] Places, string[] Later, int Banked) Race(int level)
     {
         World.Reset();
         TrackBuilder.ResetStatics();
@@ -41,11 +41,12 @@ public class AutoplayRaceTests : SaveGameTest
         Assert.NotNull(Autoplay.Result);
         Assert.True(m.gameOver);
         var banked = GameData.GetCoins();
+        var (time, places) = (m.currentLevelTime, m.placements.ToArray());
         // The game goes on behind the results screen: the computer riders still ride to the finish.
         World.Current.Step(1f / 60f, 60 * 30);
         // The wall-clock part of the printed line differs from run to run.
         var result = Autoplay.Result![..Autoplay.Result.IndexOf(" ms=", StringComparison.Ordinal)];
-        return (result, m.currentLevelTime, m.placements.ToArray(), banked);
+        return (result, time, places, m.placements.ToArray(), banked);
     }
 
     [Fact]
@@ -56,8 +57,8 @@ public class AutoplayRaceTests : SaveGameTest
         // The printed coins are the ones the run banked, not the count the results screen emptied.
         Assert.True(first.Banked > 0);
         Assert.Contains($" coins={first.Banked} ", first.Result);
-        Assert.Equal("PLAYER", first.Places[0]);
-        Assert.Equal(["AI0", "AI1"], first.Places[1..].Where(static p => p is not null).Order());
+        Assert.Equal("PLAYER", first.Later[0]);
+        Assert.Equal(["AI0", "AI1"], first.Later[1..].Where(static p => p is not null).Order());
         var second = Race(1);
         Assert.Equal(first.Result, second.Result);
         Assert.Equal(first.Time, second.Time);
