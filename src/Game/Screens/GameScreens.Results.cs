@@ -118,8 +118,8 @@ public static partial class GameScreens
     /// <summary>Five star buttons inside the rating dialog's panel.</summary>
     private static void StarRow(Transform dialog)
     {
-        var panel = dialog.Find("Panel") ?? dialog;
-        var row = Node(panel, "Stars", Placement.At(V(0.5f, 0.5f), V(400, 80), V(0, 10)));
+        var panel = dialog.Find("Dialog") ?? dialog;
+        var row = Node(panel, "Stars", Placement.At(V(0.5f, 0), V(400, 80), V(0, 96), V(0.5f, 0)));
         var rating = row.SceneObject.AddComponent<StarRating>();
         var stars = new Image[5];
         for (var i = 0; i < 5; i++)
