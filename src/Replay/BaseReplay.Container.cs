@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Brimlo.Engine.Content;
 using Brimlo.Engine.Platform;
@@ -208,56 +209,76 @@ public partial class BaseReplay
     private bool LoadData(Stream input, bool loadHeaderOnly)
     {
         lastError = Error.None;
-        long length = input.Length;
-        if (!loadHeaderOnly)
-        {
-            if (length < FooterSize + TrailerSize)
-                throw new InvalidDataException($"A replay container of {length} bytes is too short.");
-            if (length > ContainerLimit)
-                throw new InvalidDataException($"A replay container of {length} bytes is larger than the {ContainerLimit} accepted.");
-            // The trailer first: nothing past the header is decompressed or handed on unless it matches.
-            input.Position = 0;
-            byte[] digest = Hash(input, length - TrailerSize);
-            Span<byte> trailer = stackalloc byte[TrailerSize];
-            input.Position = length - TrailerSize;
-            input.ReadExactly(trailer);
-            if (!CryptographicOperations.FixedTimeEquals(digest, trailer)) return false;
-            input.Position = 0;
-        }
-
-        using var reader = new BinaryReader(input, System.Text.Encoding.UTF8, leaveOpen: true);
-        if (!LoadHeader(reader, out ushort major, out ushort minor)) return false;
         if (loadHeaderOnly)
         {
+            using var headerReader = new BinaryReader(input, System.Text.Encoding.UTF8, leaveOpen: true);
+            if (!LoadHeader(headerReader, out _, out _)) return false;
             IsHeaderOnly = true;
             return true;
         }
 
-        long payloadLength = length - input.Position - FooterSize - TrailerSize;
-        if (payloadLength < 0)
+        long length = input.Length;
+        if (length < FooterSize + TrailerSize)
+            throw new InvalidDataException($"A replay container of {length} bytes is too short.");
+        if (length > ContainerLimit)
+            throw new InvalidDataException($"A replay container of {length} bytes is larger than the {ContainerLimit} accepted.");
+        // An in-memory container is read where it lies; any other is read whole into a pooled buffer first.
+        if (input is MemoryStream memory && memory.TryGetBuffer(out var whole) && whole.Offset == 0)
+            return LoadContainer(memory, whole.AsSpan(0, (int)length));
+        byte[] rented = ArrayPool<byte>.Shared.Rent((int)length);
+        try
+        {
+            input.Position = 0;
+            input.ReadExactly(rented, 0, (int)length);
+            using var copy = new MemoryStream(rented, 0, (int)length, writable: false, publiclyVisible: true);
+            return LoadContainer(copy, rented.AsSpan(0, (int)length));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>A full load of a container held in memory, the stream over exactly its bytes.</summary>
+    private bool LoadContainer(MemoryStream input, ReadOnlySpan<byte> container)
+    {
+        // The trailer first: nothing past the header is decompressed or handed on unless it matches.
+        if (!TrailerMatches(container)) return false;
+        input.Position = 0;
+        using var reader = new BinaryReader(input, System.Text.Encoding.UTF8, leaveOpen: true);
+        if (!LoadHeader(reader, out ushort major, out ushort minor)) return false;
+
+        int payloadStart = (int)input.Position;
+        int payloadEnd = container.Length - FooterSize - TrailerSize;
+        if (payloadStart > payloadEnd)
             throw new InvalidDataException("The replay container ends inside its header.");
-        // An in-memory container is decompressed where it lies; the payload goes to this thread's kept buffer.
-        ReadOnlySpan<byte> frame;
-        if (input is MemoryStream memory && memory.TryGetBuffer(out var whole))
-        {
-            frame = whole.AsSpan((int)input.Position, (int)payloadLength);
-            input.Position += payloadLength;
-        }
-        else
-        {
-            var copy = new byte[payloadLength];
-            input.ReadExactly(copy);
-            frame = copy;
-        }
-        var buffer = KelmorCompression.DecompressShared(frame, out int size);
+        // The payload goes to this thread's kept buffer.
+        var buffer = KelmorCompression.DecompressShared(container[payloadStart..payloadEnd], out int size);
         using (var payload = new MemoryStream(buffer, 0, size, writable: false))
         using (var payloadReader = new BinaryReader(payload))
         {
             if (!LoadData(payloadReader, major, minor)) return false;
         }
 
-        input.Position = length - FooterSize - TrailerSize;
+        input.Position = payloadEnd;
         return LoadFooter(reader, major, minor);
+    }
+
+    /// <summary>Whether the container's last 32 bytes are the HMAC of everything before them, under the replay key.</summary>
+    internal static bool TrailerMatches(ReadOnlySpan<byte> container)
+    {
+        if (container.Length < TrailerSize) return false;
+        byte[] key = GetCryptoKey();
+        Span<byte> digest = stackalloc byte[TrailerSize];
+        try
+        {
+            HMACSHA256.HashData(key, container[..^TrailerSize], digest);
+        }
+        finally
+        {
+            CryptographicOperations.ZeroMemory(key);
+        }
+        return CryptographicOperations.FixedTimeEquals(digest, container[^TrailerSize..]);
     }
 
     private static byte[] Hash(Stream stream, long count)

@@ -12,24 +12,49 @@ namespace Brimlo.Bench.Replay;
 
 /// <summary>
 /// Saving and loading a 60-second replay (600 frames) of 8 ragdolls of 12 limbs and 50 rigid bodies that fall
-/// and tumble on a ground, recorded from the physics simulation. The extra columns give the payload and
-/// container sizes and, when the zstd command-line tool is installed, its size for the same payload at
-/// "--ultra -20".
+/// and tumble on a ground, recorded from the physics simulation, and the load's steps on their own: the trailer
+/// check, the decompression (by the decoder loads use, and by the managed fallback) and the parsing of the
+/// payload. The extra columns give the payload and container sizes, the decoder loads use and, when the zstd
+/// command-line tool is installed, its size for the same payload at "--ultra -20", its decompression time
+/// and each row's time against it.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [Config(typeof(SizeColumns))]
 public class ReplayBench
 {
-    private byte[] container = [];
+    private byte[] container = [], payload = [], output = [];
 
     [GlobalSetup]
-    public void Setup() => container = ReplayScene.Shared.Container;
+    public void Setup()
+    {
+        container = ReplayScene.Shared.Container;
+        payload = ReplayScene.Shared.Recorded.Payload();
+        output = new byte[payload.Length];
+    }
+
+    private ReadOnlySpan<byte> Frame => container.AsSpan(BenchReplay.HeaderSize, container.Length - BenchReplay.HeaderSize - BaseReplay.FooterSize - BaseReplay.TrailerSize);
 
     [Benchmark]
     public byte[]? Save() => ReplayScene.Shared.Recorded.SaveDataToMemory();
 
     [Benchmark]
     public bool Load() => ReplayScene.Shared.NewReader().LoadDataFromMemory(container, false);
+
+    [Benchmark]
+    public bool Verify() => BaseReplay.TrailerMatches(container);
+
+    [Benchmark]
+    public int Decompress() => KelmorCompression.DecompressShared(Frame, out int size).Length + size;
+
+    [Benchmark]
+    public byte[] DecompressManaged()
+    {
+        ZstdDecoder.Managed.Decompress(Frame, output);
+        return output;
+    }
+
+    [Benchmark]
+    public bool Parse() => ReplayScene.Shared.NewReader().Parse(payload);
 
     private sealed class SizeColumns : ManualConfig
     {
@@ -39,7 +64,31 @@ public class ReplayBench
             AddColumn(new SizeColumn("Container", s => $"{s.Container.Length:N0} ({(double)s.PayloadBytes / s.Container.Length:0.00}x)"));
             AddColumn(new SizeColumn("zstd -20 CLI", s => s.CliBytes is { } n ? $"{n:N0} ({(double)s.PayloadBytes / n:0.00}x)" : "not installed"));
             AddColumn(new SizeColumn("zstd CLI decompress", s => s.CliDecompressMs is { } ms ? $"{ms:0.000} ms" : "not installed"));
+            AddColumn(new SizeColumn("Load decoder", _ => KelmorCompression.UsesNativeLibrary ? "native" : "managed"));
+            AddColumn(new CliRatioColumn());
         }
+    }
+
+    /// <summary>The row's mean time over the zstd tool's decompression time of the same payload.</summary>
+    private sealed class CliRatioColumn : IColumn
+    {
+        public string Id => "ReplayCliRatio";
+        public string ColumnName => "x zstd CLI";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 1;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "Mean time over the zstd tool's decompression time of the payload";
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase)
+        {
+            var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+            if (mean is not { } ns || ReplayScene.Shared.CliDecompressMs is not { } ms) return "-";
+            return (ns / 1e6 / ms).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        }
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style) => GetValue(summary, benchmarkCase);
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public bool IsAvailable(Summary summary) => true;
     }
 
     private sealed class SizeColumn(string name, Func<ReplayScene, string> value) : IColumn
@@ -221,7 +270,16 @@ internal sealed class ReplayScene
 /// <summary>A game's replay: a 4-byte header, the frame timestamps and every stream, a 4-byte footer.</summary>
 internal sealed class BenchReplay : BaseReplay
 {
+    public const int HeaderSize = 4;
+
     public void Begin(State s) => state = s;
+
+    /// <summary>Reads a decompressed payload the way a load does.</summary>
+    public bool Parse(byte[] payload)
+    {
+        using var reader = new BinaryReader(new MemoryStream(payload, writable: false));
+        return LoadData(reader, 1, 0);
+    }
 
     public byte[] Payload()
     {

@@ -7,12 +7,14 @@ namespace Brimlo.Replay;
 /// Zstandard frames (RFC 8878) over buffers and streams, at level 20. The frame header always records the
 /// decompressed size, and every decompressor refuses a frame that does not record it or that claims more
 /// than <see cref="MaxDecompressedSize"/>, so a hostile frame can never make it allocate without bound.
+/// Frames are decompressed by the system's zstd library when it loads, else by the managed port; compression
+/// always uses the managed port.
 /// </summary>
 public static class KelmorCompression
 {
     public const int COMPRESSION_LEVEL = 20;
 
-    /// <summary>The zstd library whose entry points this wraps (here its managed port).</summary>
+    /// <summary>The name the native zstd library's entry points are bound by.</summary>
     public const string libName = "zstdlib";
 
     /// <summary>
@@ -75,38 +77,24 @@ public static class KelmorCompression
         return new MemoryStream(DecompressBytes(ReadRest(inStream), dictionary), writable: false);
     }
 
+    /// <summary>True when frames are decompressed by the system's native zstd library.</summary>
+    public static bool UsesNativeLibrary => ZstdDecoder.Native != null;
+
     /// <summary>The size the frame header records, checked against the cap.</summary>
-    public static unsafe int GetDecompressedSize(ReadOnlySpan<byte> frame)
-    {
-        ulong size;
-        fixed (byte* p = frame) size = Methods.ZSTD_getFrameContentSize(p, (nuint)frame.Length);
-        if (size == unchecked(0UL - 2)) throw new InvalidDataException("The data is not a zstd frame.");
-        if (size == ulong.MaxValue) throw new InvalidDataException("The zstd frame does not record its decompressed size.");
-        if (size > (ulong)DecompressedLimit)
-            throw new InvalidDataException($"The zstd frame claims {size} bytes, more than the {DecompressedLimit} accepted.");
-        return (int)size;
-    }
+    public static int GetDecompressedSize(ReadOnlySpan<byte> frame) => ZstdDecoder.Preferred.GetDecompressedSize(frame, DecompressedLimit);
 
     private static byte[] DecompressBytes(byte[] inBuffer, byte[]? dictionary)
     {
         ArgumentNullException.ThrowIfNull(inBuffer);
         int size = GetDecompressedSize(inBuffer);
         var output = new byte[size];
-        if (dictionary != null)
-        {
-            using var withDictionary = new Decompressor();
-            withDictionary.LoadDictionary(dictionary);
-            Unwrap(withDictionary, inBuffer, output, size);
-        }
-        else Unwrap(SharedDecompressor, inBuffer, output, size);
+        var decoder = dictionary == null ? ZstdDecoder.Preferred : new ManagedZstdDecoder(dictionary);
+        decoder.Decompress(inBuffer, output);
         return output;
     }
 
-    // One decompression context per thread, made on first use and kept: a load makes none of its own.
-    [ThreadStatic] private static Decompressor? sharedDecompressor;
+    // This thread's output buffer, kept between loads: a load allocates no payload buffer of its own.
     [ThreadStatic] private static byte[]? sharedOutput;
-
-    private static Decompressor SharedDecompressor => sharedDecompressor ??= new Decompressor();
 
     /// <summary>
     /// Decompresses one frame into this thread's kept output buffer and hands back the decompressed length; the
@@ -117,23 +105,8 @@ public static class KelmorCompression
         size = GetDecompressedSize(frame);
         var output = sharedOutput;
         if (output is null || output.Length < size) sharedOutput = output = new byte[Math.Max(size, (output?.Length ?? 0) * 2)];
-        Unwrap(SharedDecompressor, frame, output.AsSpan(0, size), size);
+        ZstdDecoder.Preferred.Decompress(frame, output.AsSpan(0, size));
         return output;
-    }
-
-    private static void Unwrap(Decompressor decompressor, ReadOnlySpan<byte> frame, Span<byte> output, int size)
-    {
-        int written;
-        try
-        {
-            written = decompressor.Unwrap(frame, output);
-        }
-        catch (ZstdException e)
-        {
-            throw new InvalidDataException("The zstd frame is damaged: " + e.Message, e);
-        }
-        if (written != size)
-            throw new InvalidDataException($"The zstd frame holds {written} bytes but claims {size}.");
     }
 
     private static byte[] ReadRest(Stream s)
