@@ -9,12 +9,15 @@ namespace Brimlo.Engine;
 /// </summary>
 internal sealed class SnapshotStack
 {
-    private EngineObject?[] items = new EngineObject?[256];
+    // Held in a struct so storing an item is a plain write, without the type check an array of a class type makes.
+    private struct Slot { public EngineObject? Item; }
+
+    private Slot[] items = new Slot[256];
 
     /// <summary>One past the last copied item.</summary>
     public int Top { get; private set; }
 
-    public EngineObject this[int index] => items[index]!;
+    public EngineObject this[int index] => items[index].Item!;
 
     /// <summary>Copies <paramref name="source"/> onto the stack and answers where the copy starts.</summary>
     public int Push<T>(List<T> source) where T : EngineObject
@@ -23,7 +26,7 @@ internal sealed class SnapshotStack
         if (start + n > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, start + n));
         var from = CollectionsMarshal.AsSpan(source);
         var to = items.AsSpan(start, n);
-        for (int i = 0; i < n; i++) to[i] = from[i];
+        for (int i = 0; i < n; i++) to[i].Item = from[i];
         Top = start + n;
         return start;
     }

@@ -118,7 +118,16 @@ public class Transform : Component
     public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathX.FromToRotation(Vector3.UnitY, value) ; }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    public void SetPositionAndRotation(Vector3 position, Quaternion rotation) { Position = position; Rotation = rotation; }
+    /// <summary>Places the transform in world space with one change (the tree below is marked once, not twice).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        // Setting one never moves the parent, so both locals come from the parent as it is.
+        var rot = parent is null ? rotation : Quaternion.Inverse(parent.Rotation) * rotation;
+        localPosition = parent is null ? position : parent.InverseTransformPoint(position);
+        localRotation = Normalized(rot);
+        MarkDirty();
+        LocalPositionWasSet();
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocalMatrix);
@@ -152,6 +161,7 @@ public class Transform : Component
         Unlink();
         parent = newParent;
         newParent?.children.Add(this);
+        world.HierarchyChanged();
         if (keepWorld)
         {
             var ps = newParent?.LossyScale ?? Vector3.One;
@@ -170,6 +180,7 @@ public class Transform : Component
         Unlink();
         parent = newParent;
         newParent?.children.Add(this);
+        World.Current.HierarchyChanged();
         MarkDirty();
         ParentWasSet(keptWorld: false);
     }
@@ -180,6 +191,7 @@ public class Transform : Component
         children = new List<Transform>(children.Count);
         parent = newParent;
         newParent?.children.Add(this);
+        World.Current.HierarchyChanged();
         worldDirty = true;
     }
 
@@ -240,7 +252,11 @@ public class Transform : Component
             if (!child.IsDestroyed) child.CollectInChildren(results, includeInactive);
     }
 
-    internal void DetachFromParentForDestroy() => Unlink();
+    internal void DetachFromParentForDestroy()
+    {
+        Unlink();
+        World.Current.HierarchyChanged();
+    }
 
     private void MarkDirty()
     {
@@ -251,6 +267,7 @@ public class Transform : Component
             listedAsMoved = true;
             Moved.Add(this);
         }
-        foreach (var c in children) c.MarkDirty();
+        var below = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        for (int i = 0; i < below.Length; i++) below[i].MarkDirty();
     }
 }

@@ -4,15 +4,54 @@ public sealed partial class World
 {
     // ---- Activation -----------------------------------------------------------------------------------------
 
-    /// <summary>Runs OnCreate (once) and OnEnable for a component whose object is active in the hierarchy.</summary>
+    /// <summary>
+    /// Counts changes that can switch an object's place in the active hierarchy (its own flag, its parent, its
+    /// destruction). A walk that saw its object active (or inactive) at the current count knows it still is, without
+    /// walking up through the ancestors again after every callback.
+    /// </summary>
+    private int hierarchyChanges;
+
+    /// <summary>An object's own flag, its parent or its liveness changed.</summary>
+    internal void HierarchyChanged() => hierarchyChanges++;
+
+    /// <summary>A count no walk has seen: the first check walks up the tree.</summary>
+    private int UnseenCount => hierarchyChanges - 1;
+
+    /// <summary>Whether <paramref name="o"/> is still active in the hierarchy, <paramref name="seenAt"/> being the count at
+    /// which it was last seen active.</summary>
+    private bool StillActive(SceneObject o, ref int seenAt)
+    {
+        if (seenAt == hierarchyChanges) return true;
+        if (!o.ActiveInHierarchy) return false;
+        seenAt = hierarchyChanges;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="o"/> is still inactive in the hierarchy, <paramref name="seenAt"/> being the count at
+    /// which it was last seen inactive.</summary>
+    private bool StillInactive(SceneObject o, ref int seenAt)
+    {
+        if (seenAt == hierarchyChanges) return true;
+        if (o.ActiveInHierarchy) return false;
+        seenAt = hierarchyChanges;
+        return true;
+    }
+
+    /// <summary>Runs OnCreate (once) and OnEnable for a component whose object was just found active in the hierarchy.</summary>
     private void Activate(Component c)
+    {
+        int seenAt = hierarchyChanges;
+        Activate(c, ref seenAt);
+    }
+
+    private void Activate(Component c, ref int seenAt)
     {
         if (!c.State.Created)
         {
             c.State.Created = true;
             try { c.OnCreate(); } catch (Exception e) { Report(e, c); }
         }
-        if (c.IsDestroyed || !c.Enabled || c.State.EnabledCalled || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.IsDestroyed || !c.Enabled || c.State.EnabledCalled || !StillActive(c.SceneObject, ref seenAt)) return;
         c.State.EnabledCalled = true;
         try { c.OnEnable(); } catch (Exception e) { Report(e, c); }
         if (c.State.EnabledCalled && !c.IsDestroyed) Register(c);
@@ -27,7 +66,11 @@ public sealed partial class World
         try { c.OnDisable(); } catch (Exception e) { Report(e, c); }
     }
 
-    private void ActivateTree(SceneObject o)
+    private void ActivateTree(SceneObject o) => ActivateTree(o, UnseenCount);
+
+    /// <param name="seenAt">The count at which <paramref name="o"/>'s parent was last seen active (or <paramref name="o"/>
+    /// itself, for the walk's root).</param>
+    private void ActivateTree(SceneObject o, int seenAt)
     {
         if (o.IsDestroyed || !o.activeSelf) return;
         // Callbacks may add or remove components and children: walk a copy of each list.
@@ -36,9 +79,9 @@ public sealed partial class World
         {
             for (int i = start; i < snapshots.Top; i++)
             {
-                if (!o.ActiveInHierarchy) break;
+                if (!StillActive(o, ref seenAt)) break;
                 var c = (Component)snapshots[i];
-                if (!c.IsDestroyed && ReferenceEquals(c.SceneObject, o)) Activate(c);
+                if (!c.IsDestroyed && ReferenceEquals(c.SceneObject, o)) Activate(c, ref seenAt);
             }
         }
         finally { snapshots.PopTo(start); }
@@ -47,17 +90,20 @@ public sealed partial class World
         {
             for (int i = start; i < snapshots.Top; i++)
             {
-                if (!o.ActiveInHierarchy) break;
+                if (!StillActive(o, ref seenAt)) break;
                 var k = (Transform)snapshots[i];
-                if (ReferenceEquals(k.Parent, o.Transform)) ActivateTree(k.SceneObject);
+                if (ReferenceEquals(k.Parent, o.Transform)) ActivateTree(k.SceneObject, seenAt);
             }
         }
         finally { snapshots.PopTo(start); }
     }
 
+    private void DeactivateTree(SceneObject o, bool force) => DeactivateTree(o, force, UnseenCount);
+
     /// <summary>Runs OnDisable down the tree (object first, then children depth-first) and ends the routines of every
     /// component in it. Without <paramref name="force"/> it stops when a callback re-activated the object.</summary>
-    private void DeactivateTree(SceneObject o, bool force)
+    /// <param name="seenAt">The count at which <paramref name="o"/> (or its parent) was last seen inactive.</param>
+    private void DeactivateTree(SceneObject o, bool force, int seenAt)
     {
         if (o.IsDestroyed) return;
         int start = snapshots.Push(o.components);
@@ -65,7 +111,7 @@ public sealed partial class World
         {
             for (int i = start; i < snapshots.Top; i++)
             {
-                if (!force && o.ActiveInHierarchy) break;
+                if (!force && !StillInactive(o, ref seenAt)) break;
                 var c = (Component)snapshots[i];
                 if (c.IsDestroyed) continue;
                 Deactivate(c);
@@ -78,9 +124,9 @@ public sealed partial class World
         {
             for (int i = start; i < snapshots.Top; i++)
             {
-                if (!force && o.ActiveInHierarchy) break;
+                if (!force && !StillInactive(o, ref seenAt)) break;
                 var k = (Transform)snapshots[i];
-                if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force);
+                if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force, seenAt);
             }
         }
         finally { snapshots.PopTo(start); }

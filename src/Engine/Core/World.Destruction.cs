@@ -69,6 +69,7 @@ public sealed partial class World
         }
         Return(list);
         MarkTreeDestroyed(o);
+        hierarchyChanges++;
 
         if (o.Transform.Parent is not null) o.Transform.DetachFromParentForDestroy();
         else if (o.Scene is not null)

@@ -84,13 +84,14 @@ public sealed partial class World
     internal void SetActive(SceneObject o, bool value)
     {
         if (o.IsDestroyed || o.activeSelf == value) return;
-        bool was = !o.IsTemplate && o.ActiveInHierarchy;
         o.activeSelf = value;
+        hierarchyChanges++;
         if (o.IsTemplate) return;
-        bool now = o.ActiveInHierarchy;
-        if (was == now) return;
-        if (now) ActivateTree(o);
-        else DeactivateTree(o, force: false);
+        // The flag matters only under an active parent: there it was the opposite of what it is now.
+        var parent = o.Transform.Parent;
+        if (parent is not null && !parent.SceneObject.ActiveInHierarchy) return;
+        if (value) ActivateTree(o, hierarchyChanges);
+        else DeactivateTree(o, force: false, hierarchyChanges);
     }
 
     internal void OnComponentEnabledChanged(Component c)

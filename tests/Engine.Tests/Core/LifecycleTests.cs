@@ -308,6 +308,67 @@ public class LifecycleTests : WorldTest
         Assert.DoesNotContain("k2:Disable", Log);
     }
 
+    [Theory]
+    [InlineData("a0", "top off")]
+    [InlineData("a0", "moved under an inactive object")]
+    [InlineData("k0", "top off")]
+    [InlineData("k0", "own flag off")]
+    [InlineData("k0", "moved under an inactive object")]
+    [InlineData("k0", "destroyed")]
+    [InlineData("k0", "top destroyed")]
+    public void ActivationStopsWhenACallbackTakesTheWalkedObjectOutOfTheActiveTree(string actor, string change)
+    {
+        // top > a (components a0, a1) > k0, k1, k2; switching a on walks a0, a1, then k0, k1, k2.
+        var top = new SceneObject("top");
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var a = new SceneObject("a", top.Transform);
+        a.SetActive(false);
+        var probes = new Dictionary<string, Probe> { ["a0"] = Add(a, "a0"), ["a1"] = Add(a, "a1") };
+        for (int i = 0; i < 3; i++) probes[$"k{i}"] = Add(new SceneObject($"k{i}", a.Transform));
+        probes[actor].OnEnableDo = _ =>
+        {
+            switch (change)
+            {
+                case "top off": top.SetActive(false); break;
+                case "own flag off": a.SetActive(false); break;
+                case "moved under an inactive object": a.Transform.SetParent(holder.Transform); break;
+                case "destroyed": EngineObject.DestroyImmediate(a); break;
+                case "top destroyed": EngineObject.DestroyImmediate(top); break;
+            }
+        };
+        Log.Clear();
+        a.SetActive(true);
+        Assert.False(a.ActiveInHierarchy);
+        var enabled = Log.Where(l => l.EndsWith(":Enable", StringComparison.Ordinal)).ToList();
+        Assert.Equal(actor == "a0" ? ["a0:Enable"] : ["a0:Enable", "a1:Enable", "k0:Enable"], enabled);
+        // Whatever was switched on was switched off again by the change.
+        foreach (var line in enabled) Assert.Contains(line.Replace(":Enable", ":Disable", StringComparison.Ordinal), Log);
+    }
+
+    [Theory]
+    [InlineData("own flag on")]
+    [InlineData("moved to the scene root")]
+    public void DeactivationStopsWhenACallbackBringsTheWalkedObjectBack(string change)
+    {
+        var top = new SceneObject("top");
+        var a = new SceneObject("a", top.Transform);
+        var kids = new List<Probe>();
+        for (int i = 0; i < 3; i++) kids.Add(Add(new SceneObject($"k{i}", a.Transform)));
+        kids[0].OnDisableDo = _ =>
+        {
+            kids[0].OnDisableDo = null;
+            if (change == "own flag on") a.SetActive(true);
+            else a.Transform.SetParent(null);
+        };
+        Log.Clear();
+        if (change == "own flag on") a.SetActive(false);
+        else top.SetActive(false);
+        Assert.True(a.ActiveInHierarchy);
+        Assert.Equal(["k0:Disable", "k0:Enable"], Log);
+        Assert.All(kids, k => Assert.True(k.IsActiveAndEnabled));
+    }
+
     [Fact]
     public void ComponentSwitchedOffAndOnBeforeItsFirstFrameStartsOnceAndTheWaitingCostsNothing()
     {

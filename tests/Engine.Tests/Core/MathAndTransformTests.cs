@@ -108,6 +108,34 @@ public class TransformTests : WorldTest
     }
 
     [Fact]
+    public void SetPositionAndRotationMatchesSettingEachUnderATurnedScaledParent()
+    {
+        var p = new SceneObject("p").Transform;
+        p.LocalPosition = new Vector3(5, 1, -2);
+        p.LocalRotation = MathX.Euler(15, 70, -20);
+        p.LocalScale = new Vector3(2, 0.5f, 3);
+        var a = new SceneObject("a", p).Transform;
+        var b = new SceneObject("b", p).Transform;
+        var childOfB = new SceneObject("k", b).Transform;
+        childOfB.LocalPosition = new Vector3(0, 0, 1);
+        var at = new Vector3(-3, 4, 7);
+        var turn = MathX.Euler(-30, 200, 45);
+        int version = childOfB.Version;
+
+        a.Position = at;
+        a.Rotation = turn;
+        b.SetPositionAndRotation(at, turn);
+
+        Near(a.LocalPosition, b.LocalPosition, 1e-5f);
+        Assert.True(MathX.Angle(a.LocalRotation, b.LocalRotation) < 1e-3f);
+        Near(at, b.Position);
+        Assert.True(MathX.Angle(turn, b.Rotation) < 0.05f);
+        // The tree below follows and sees the change.
+        Assert.NotEqual(version, childOfB.Version);
+        Near(b.TransformPoint(new Vector3(0, 0, 1)), childOfB.Position);
+    }
+
+    [Fact]
     public void SetParentKeepsWorldOrLocalPlacement()
     {
         var p = new SceneObject("p").Transform;
