@@ -16,9 +16,16 @@ public static class ResourcePath
         if (path.Length == 0) return true;
         foreach (var c in path)
             if (c is '\\' or ':' or '*' or '?' or '"' or '<' or '>' or '|' || char.IsControl(c)) return false;
-        foreach (var segment in path.Split('/'))
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
-        return true;
+        // Every segment between slashes, read in place: a load checks its path every time, so nothing is allocated.
+        var rest = path.AsSpan();
+        while (true)
+        {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
+            if (segment.Length == 0 || segment is "." or "..") return false;
+            if (slash < 0) return true;
+            rest = rest[(slash + 1)..];
+        }
     }
 
     /// <summary>The last segment ("en" for "Common/Translation/en").</summary>

@@ -206,16 +206,23 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        // The path's parts are read in place, so a lookup allocates nothing.
+        var rest = path.AsSpan();
+        while (true)
         {
-            if (part.Length == 0) continue;
-            Transform? next = null;
-            foreach (var c in t.children)
-                if (!c.IsDestroyed && c.SceneObject.Name == part) { next = c; break; }
-            if (next is null) return null;
-            t = next;
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            if (part.Length > 0)
+            {
+                Transform? next = null;
+                foreach (var c in t.children)
+                    if (!c.IsDestroyed && part.SequenceEqual(c.SceneObject.Name)) { next = c; break; }
+                if (next is null) return null;
+                t = next;
+            }
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     /// <summary>Like <see cref="Find"/> but a missing path is an error.</summary>

@@ -195,6 +195,16 @@ public class TransformTests : WorldTest
         Assert.Null(root.Transform.Find("a/c"));
         var e = Assert.Throws<KeyNotFoundException>(() => root.Transform.Get("a/c"));
         Assert.Contains("a/c", e.Message);
+        // Empty parts are skipped; a part matches a whole name only.
+        Assert.Same(b.Transform, root.Transform.Find("/a//b/"));
+        Assert.Same(root.Transform, root.Transform.Find(""));
+        Assert.Null(root.Transform.Find("a/bb"));
+        Assert.Null(root.Transform.Find("b"));
+
+        root.Transform.Find("a/b");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) root.Transform.Find("a/b");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
