@@ -243,7 +243,7 @@ public sealed class TrackBuilder : Component
     {
         if (!warmUp) GetRNGSeed?.Invoke();
         if (seed < 0) seed = new SeededRandom().Next();
-        rng = new SeededRandom(seed);
+        rng = SeededRandom.Renew(ref rng, seed);
         if (!warmUp) OnGenerateSeed?.Invoke(rng);
         var levelRules = Resources.LoadText(data.sequenceRulesName)
             ?? throw new TrackBuildException($"the rules text \"{data.sequenceRulesName}\" of level '{data.name}' is missing");
@@ -266,6 +266,9 @@ public sealed class TrackBuilder : Component
         // The new ground and coins join the physics now, within the build's frame, not in the next physics step.
         Physics.SyncTransforms();
     }
+
+    /// <summary>The generators of the rings' and the coin rows' sides, kept from one build to the next.</summary>
+    private SeededRandom? ringDraws, coinDraws;
 
     /// <summary>Places the start section and the drawn sections.</summary>
     public void PrepareTrack()
@@ -469,7 +472,7 @@ public sealed class TrackBuilder : Component
         if (template == null) return;
         var ordered = LevelObjectsFor(template);
         if (ordered.Length == 0) return;
-        var ringRng = new SeededRandom(seed);
+        var ringRng = SeededRandom.Renew(ref ringDraws, seed);
         bool side = ringRng.NextDouble() < 0.5;
         var sample = new SplineSample();
         foreach (var pickup in ordered)
@@ -538,7 +541,7 @@ public sealed class TrackBuilder : Component
     /// <summary>Gives the coin rows their sides: a row after a section without coins changes side, rows in a row keep it.</summary>
     public void AddCoinsAndRings()
     {
-        var coinRng = new SeededRandom(seed);
+        var coinRng = SeededRandom.Renew(ref coinDraws, seed);
         bool side = coinRng.NextDouble() < 0.5;
         bool first = true;
         for (int i = 0; i < activeSections.Count; i++)

@@ -123,10 +123,16 @@ public sealed class TrackSection : Component, ISeedable
     {
         isHazard = KelmorString.StartsWith(SceneObject.Name, HazardPrefix);
 
-        var found = this.GetChildren<Pickup>(null, false);
-        var list = new List<Pickup>(found.Length * 4);
+        // A section without pickups (the start section, prepared again by every build) allocates nothing here.
+        pickupScratch.Clear();
+        SceneObject.GetComponentsInChildren(pickupScratch, false);
+        var found = pickupScratch.Count == 0 ? [] : pickupScratch.ToArray();
+        pickupScratch.Clear();
+        pickups = [];
+        positions = [];
         if (found.Length > 0)
         {
+            var list = new List<Pickup>(found.Length * 4);
             Array.Sort(found, static (a, b) => a.Transform.Position.Z.CompareTo(b.Transform.Position.Z));
             list.AddRange(found);
             foreach (var p in found)
@@ -142,9 +148,9 @@ public sealed class TrackSection : Component, ISeedable
                 }
                 coinField = true;
             }
+            pickups = list.ToArray();
+            positions = new Vector3[pickups.Length];
         }
-        pickups = list.ToArray();
-        positions = new Vector3[pickups.Length];
         for (int i = 0; i < pickups.Length; i++)
             if (pickups[i].pickupType == Pickup.PickupType.Coin) positions[i] = pickups[i].Transform.LocalPosition;
 
@@ -160,6 +166,8 @@ public sealed class TrackSection : Component, ISeedable
         AlignMarkers();
         initialized = true;
     }
+
+    private static readonly List<Pickup> pickupScratch = new();
 
     private Transform Required(string child) => Transform.Find(child)
         ?? throw new InvalidOperationException($"section '{SceneObject.Name}' has no \"{child}\" child");

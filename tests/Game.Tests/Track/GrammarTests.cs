@@ -195,6 +195,36 @@ public class GrammarParseTests
     }
 
     [Fact]
+    public void ARestartedProducerDrawsWhatANewOneDrawsAndAllocatesNothing()
+    {
+        var g = Parse("Level\nIntro Body:3-6 Tail\n\nBody [Night]\n%1 A:0-2 Deep\n%2 B Body:0-1\n\n"
+            + "Deep [Fast]\nC:1-3 Deep:0-1\n\nTail\nEnd Tail:0-1\n");
+        var drawn = new (string, int)[4096];
+        int Draw(SequenceProducer p, int max = int.MaxValue)
+        {
+            int n = 0;
+            while (n < max && p.GetNextSymbol(out int mode) is { } s) drawn[n++] = (s, mode);
+            return n;
+        }
+        var expected = drawn[..Draw(new SequenceProducer(g, "Level", new SeededRandom(11), 0))];
+        Assert.Contains(expected, e => e.Item2 == 3);
+
+        // Stopped half-way, started over, then started over once more with nothing left to grow.
+        var rng = new SeededRandom(11);
+        var reused = new SequenceProducer(g, "Level", rng, 0);
+        Draw(reused, expected.Length / 2);
+        rng.Reseed(11);
+        reused.Reset("Level", rng);
+        Assert.Equal(expected, drawn[..Draw(reused)]);
+        rng.Reseed(11);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        reused.Reset("Level", rng);
+        int count = Draw(reused);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, drawn[..count]);
+    }
+
+    [Fact]
     public void RightRecursionKeepsTheStackFlat()
     {
         var g = Parse("Level\nPiece Level\n");

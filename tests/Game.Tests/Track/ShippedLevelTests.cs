@@ -40,8 +40,13 @@ public sealed class ShippedLevelTests : IDisposable
         Assert.NotNull(Resources.Load<SceneObject>(TrackTemplates.SupportPath));
     }
 
+    /// <summary>
+    /// Every level builds, ends with an end section and repeats its sections; a rebuild from the pools allocates
+    /// nothing. Static box colliders (hazard walls) still make their physics shapes again each time they are switched
+    /// on, so the allocation check covers the levels without them.
+    /// </summary>
     [Fact]
-    public void EveryLevelBuildsEndsWithAnEndSectionAndRepeatsItsSections()
+    public void EveryLevelBuildsEndsWithAnEndSectionAndRepeatsItsSectionsWithoutAllocating()
     {
         Assert.True(TrackTemplates.Register() > 20);
         var builder = new SceneObject("TrackBuilder").AddComponent<TrackBuilder>();
@@ -53,13 +58,21 @@ public sealed class ShippedLevelTests : IDisposable
 
         var db = LevelDatabase.instance;
         Assert.True(db.data.Length >= 29);
+        int checkedAllocations = 0;
         for (int level = 0; level < db.data.Length; level++)
         {
             var data = db.GetData(level);
             var names = new string[2][];
             for (int run = 0; run < 2; run++)
             {
+                long before = GC.GetAllocatedBytesForCurrentThread();
                 builder.StartRun(data);
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (run == 1 && !builder.activeSections.Any(s => s.colliders.Any(c => c is BoxCollider)))
+                {
+                    Assert.Equal(0, allocated);
+                    checkedAllocations++;
+                }
                 Assert.True(builder.worldReady);
                 Assert.NotNull(builder.endSection);
                 Assert.Equal(TrackBuilder.SectionsAfterEnd, builder.activeSections.Count - 1 - builder.activeSections.IndexOf(builder.endSection!));
@@ -68,6 +81,7 @@ public sealed class ShippedLevelTests : IDisposable
             }
             Assert.Equal(names[0], names[1]);
         }
+        Assert.True(checkedAllocations >= 5);
 
         // No pool had to grow during a build: each template's pool is big enough for the longest track.
         foreach (var template in builder.repeatSections)

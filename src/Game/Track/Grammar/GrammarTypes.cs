@@ -88,6 +88,16 @@ public sealed class ProductionContext
         this.mode = mode;
     }
 
+    /// <summary>Starts this context over on <paramref name="production"/>, as a new one made with these arguments.</summary>
+    public void Restart(SymbolRange[] production, int mode)
+    {
+        this.production = production;
+        this.mode = mode;
+        current = 0;
+        toProduce = 0;
+        produced = 0;
+    }
+
     /// <summary>The next symbol of this production, or null when it is exhausted; <paramref name="isTail"/> tells that it was the last one.</summary>
     public string? GetNextSymbol(SeededRandom rng, out bool isTail)
     {

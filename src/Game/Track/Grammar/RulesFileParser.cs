@@ -20,7 +20,8 @@ public sealed class RulesFileParser : Component
     /// </summary>
     public void LoadRules(string? _rules, int seed, string? rulesHash, string? sequenceFilename)
     {
-        rng = seed < 0 ? new SeededRandom() : new SeededRandom(seed);
+        // The producer's generator is kept from one build to the next, started over from the new seed.
+        rng = seed < 0 ? new SeededRandom() : SeededRandom.Renew(ref rng, seed);
         if (rules is null || _rules is null || parsedText != _rules || parsedHash != rulesHash || parsedFilename != sequenceFilename)
         {
             parsedText = null;

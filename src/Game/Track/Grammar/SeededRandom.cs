@@ -44,6 +44,15 @@ public sealed class SeededRandom
         second = 21;
     }
 
+    /// <summary><paramref name="kept"/> started over from <paramref name="seed"/>, or a new generator of that seed when
+    /// there is none yet: either way it draws what a new generator of that seed would.</summary>
+    public static SeededRandom Renew(ref SeededRandom? kept, int seed)
+    {
+        if (kept is null) kept = new SeededRandom(seed);
+        else kept.Reseed(seed);
+        return kept;
+    }
+
     /// <summary>A generator seeded from the platform's random source.</summary>
     public SeededRandom() : this(PlatformSeed()) { }
 

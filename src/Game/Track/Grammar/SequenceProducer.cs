@@ -17,6 +17,10 @@ public sealed class SequenceProducer
     public readonly GenerationRules rules;
     public readonly Stack<ProductionContext> contextStack = new();
 
+    /// <summary>Contexts popped off the stack, reused by the next pushes: a producer that is restarted and drawn
+    /// again allocates nothing once its deepest expansion has been reached.</summary>
+    private readonly Stack<ProductionContext> spare = new();
+
     public SequenceProducer(GenerationRules rules, string axiom, SeededRandom? nrng, int state)
     {
         this.rules = rules;
@@ -28,7 +32,7 @@ public sealed class SequenceProducer
     /// <summary>Starts again from <paramref name="axiom"/> with the given generator.</summary>
     public void Reset(string axiom, SeededRandom? nrng)
     {
-        contextStack.Clear();
+        while (contextStack.Count > 0) spare.Push(contextStack.Pop());
         rng = nrng ?? new SeededRandom();
         Start(axiom);
     }
@@ -37,7 +41,14 @@ public sealed class SequenceProducer
     {
         if (!rules.TryGetRule(axiom, out var rule)) return;
         float f = (float)rng.NextDouble();
-        contextStack.Push(new ProductionContext(rule.GetProduction(f, state), rule.mode));
+        Push(rule.GetProduction(f, state), rule.mode);
+    }
+
+    private void Push(SymbolRange[] production, int mode)
+    {
+        if (spare.TryPop(out var context)) context.Restart(production, mode);
+        else context = new ProductionContext(production, mode);
+        contextStack.Push(context);
     }
 
     public string? GetNextSymbol() => GetNextSymbol(out _);
@@ -52,7 +63,8 @@ public sealed class SequenceProducer
             var top = contextStack.Peek();
             var symbol = top.GetNextSymbol(rng, out bool tail);
             // A tail context is popped before its last symbol expands, so right recursion keeps the stack flat.
-            if (tail) contextStack.Pop();
+            // Its fields are still read below; a push reuses it only after they are.
+            if (tail) spare.Push(contextStack.Pop());
             if (symbol is null) continue;
             if (!rules.TryGetRule(symbol, out var rule))
             {
@@ -62,7 +74,7 @@ public sealed class SequenceProducer
             if (contextStack.Count >= MaxDepth)
                 throw new GrammarException($"rule '{symbol}' nests more than {MaxDepth} productions deep");
             float f = (float)rng.NextDouble();
-            contextStack.Push(new ProductionContext(rule.GetProduction(f, state), top.mode | rule.mode));
+            Push(rule.GetProduction(f, state), top.mode | rule.mode);
         }
         mode = 0;
         return null;
