@@ -6,6 +6,7 @@ using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Brimlo.Engine;
 using Brimlo.Engine.Platform;
+using Brimlo.Engine.Rendering;
 using Brimlo.Foundation.Host;
 using Brimlo.Game.Run;
 using Brimlo.Game.Run.Startup;
@@ -61,22 +62,34 @@ public class HeadlessRaceBench
         return GameManager.instance!;
     }
 
-    /// <summary>Plays from Play to the end of the run; answers the frames, the simulated seconds and the bytes allocated.</summary>
+    /// <summary>
+    /// Plays from Play to the end of the run as <c>--autoplay --headless</c> does (no draw lists for cameras nobody
+    /// reads); answers the frames, the simulated seconds and the bytes allocated.
+    /// </summary>
     public static (int Frames, double Seconds, long Bytes) Race()
     {
         var manager = GameManager.instance!;
-        manager.StartGame();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        var simulated = 0.0;
-        var frames = 0;
-        while (!manager.gameOver && frames < FrameLimit)
+        var drawLists = Renderer.BuildsDrawListsWithoutGpu;
+        Renderer.BuildsDrawListsWithoutGpu = false;
+        try
         {
-            World.Current.Step(1f / 60f);
-            simulated += Time.DeltaTime;
-            frames++;
-            if (manager.playerController is { Crashed: true } && manager.currentLevelTime > 0) EndAfterCrash(manager);
+            manager.StartGame();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var simulated = 0.0;
+            var frames = 0;
+            while (!manager.gameOver && frames < FrameLimit)
+            {
+                World.Current.Step(1f / 60f);
+                simulated += Time.DeltaTime;
+                frames++;
+                if (manager.playerController is { Crashed: true } && manager.currentLevelTime > 0) EndAfterCrash(manager);
+            }
+            return (frames, simulated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        return (frames, simulated, GC.GetAllocatedBytesForCurrentThread() - before);
+        finally
+        {
+            Renderer.BuildsDrawListsWithoutGpu = drawLists;
+        }
     }
 
     private static float crashedAt = -1;
