@@ -16,10 +16,15 @@ public enum CollisionDetectionMode
 {
     /// <summary>Contacts found at each step's poses only (fast bodies may pass through thin colliders).</summary>
     Discrete,
-    /// <summary>Continuous detection: contacts are predicted along the body's motion within the step.</summary>
+    /// <summary>
+    /// Continuous detection: contacts with static and kinematic colliders are predicted along the body's motion
+    /// within the step; another moving body is met at the step's poses.
+    /// </summary>
     Continuous,
     /// <summary>Continuous detection by speculative contacts (same treatment as <see cref="Continuous"/> here).</summary>
     ContinuousSpeculative,
+    /// <summary>Continuous detection against every collider, moving bodies included.</summary>
+    ContinuousDynamic,
 }
 
 /// <summary>How a force passed to <see cref="Rigidbody.AddForce(Vector3, ForceMode)"/> is applied.</summary>
