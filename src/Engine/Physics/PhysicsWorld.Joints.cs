@@ -42,6 +42,8 @@ public sealed partial class PhysicsWorld
         s.Joints.Clear();
         if (s.Rigidbody1 is not null && s.Rigidbody2 is not null && !s.Owner.EnableCollision)
             ChangeIgnoredPair(s.Body1!, s.Body2!, -1);
+        s.Rigidbody1?.state?.Joints.Remove(s);
+        s.Rigidbody2?.state?.Joints.Remove(s);
         s.Built = false;
         s.Body1 = s.Body2 = null;
         s.Rigidbody1 = s.Rigidbody2 = null;
@@ -61,6 +63,9 @@ public sealed partial class PhysicsWorld
             if (rb1?.Live is not { } b1 || (rb2 is not null && rb2.Live is null)) { jointsPending = true; continue; }
             var jb2 = rb2?.Live?.Body ?? Jitter.NullBody;
             if (ReferenceEquals(b1.Body, jb2)) { s.Failed = true; continue; }
+            // The rest pose is the pose shown now, also for a body that was following its transform lazily.
+            CaughtUp(b1);
+            if (rb2?.Live is { } b2) CaughtUp(b2);
             try
             {
                 j.Build(Jitter, b1.Body, jb2, j.Transform.TransformPoint(j.Anchor), s.Constraints, s.Joints);
@@ -76,6 +81,8 @@ public sealed partial class PhysicsWorld
             s.Body2 = jb2;
             s.Rigidbody1 = rb1;
             s.Rigidbody2 = rb2;
+            b1.Joints.Add(s);
+            rb2?.Live?.Joints.Add(s);
             if (rb2 is not null && !j.EnableCollision) ChangeIgnoredPair(b1.Body, jb2, +1);
         }
     }

@@ -14,13 +14,36 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var s = rb.state!;
-            if (rb.Transform.Version != s.WrittenVersion) TeleportFromTransform(rb);
+            if (rb.Transform.Version != s.WrittenVersion && !FollowsLazily(s)) TeleportFromTransform(rb);
         }
         if (dirtyBodies.Count > 0)
         {
             for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
             dirtyBodies.Clear();
         }
+    }
+
+    /// <summary>
+    /// A kinematic body that nothing can touch (no enabled collider) and that holds no moving body by a joint
+    /// need not follow its transform every step: an animated ragdoll limb, say, whose bones move every frame
+    /// until the crash. It catches up when that changes, when a joint on it is built, and when its pose is read.
+    /// </summary>
+    private static bool FollowsLazily(BodyState s)
+    {
+        if (!s.Owner.IsKinematic || s.Colliders.Count > 0 || s.HasPendingPosition || s.HasPendingRotation) return false;
+        foreach (var j in s.Joints)
+        {
+            var other = ReferenceEquals(j.Rigidbody1, s.Owner) ? j.Rigidbody2 : j.Rigidbody1;
+            if (other is { IsKinematic: false }) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The body's state, its physics pose brought up to its transform when it was following lazily.</summary>
+    internal BodyState CaughtUp(BodyState s)
+    {
+        if (s.Owner.Transform.Version != s.WrittenVersion && FollowsLazily(s)) TeleportFromTransform(s.Owner);
+        return s;
     }
 
     /// <summary>The colliders on every transform that changed since the last catch-up (their transforms report moves).</summary>

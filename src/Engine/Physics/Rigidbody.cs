@@ -153,7 +153,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's position (of its transform origin); setting it teleports the body and its transform.</summary>
     public Vector3 Position
     {
-        get => Live is { } s ? s.World.BodyPosition(s) : Transform.Position;
+        get => Live is { } s ? s.World.BodyPosition(s.World.CaughtUp(s)) : Transform.Position;
         set
         {
             Transform.Position = value;
@@ -164,7 +164,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's rotation; setting it teleports the body and its transform.</summary>
     public Quaternion Rotation
     {
-        get => Live is { } s ? J.Q(s.Body.Orientation) : Transform.Rotation;
+        get => Live is { } s ? J.Q(s.World.CaughtUp(s).Body.Orientation) : Transform.Rotation;
         set
         {
             Transform.Rotation = value;
@@ -177,7 +177,7 @@ public sealed class Rigidbody : Component
 
     /// <summary>Centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass
-        => Live is { } s ? J.V(s.Body.Position) : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+        => Live is { } s ? J.V(s.World.CaughtUp(s).Body.Position) : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
     /// <summary>True while the simulation has put the body to rest.</summary>
     public bool IsSleeping => Live is { } s && !s.Body.IsActive;
@@ -292,6 +292,9 @@ internal sealed class BodyState(Rigidbody owner, PhysicsWorld world, JBody body)
 
     /// <summary>Enabled colliders that belong to this body.</summary>
     public readonly List<Collider> Colliders = new(2);
+
+    /// <summary>Joints in force that hold this body.</summary>
+    public readonly List<JointState> Joints = new(2);
 
     public Vector3 CenterOfMass;
     /// <summary>Half the thinnest extent of its solid shapes: moving farther than this in a step risks passing through thin geometry.</summary>
