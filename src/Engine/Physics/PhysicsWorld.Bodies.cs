@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Live is not null) return;
+        lazyEpoch++;
         var jb = Jitter.CreateRigidBody();
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Live is not { } s) return;
+        lazyEpoch++;
         s.Registered = false;
         SwapRemove(bodies, s.Index, static (r, i) => r.state!.Index = i);
 
@@ -70,6 +72,7 @@ public sealed partial class PhysicsWorld
     internal void RebuildBody(Rigidbody rb)
     {
         if (rb.Live is not { } bs) return;
+        lazyEpoch++;
         var jb = bs.Body;
         bs.Disturbed = true;
         foreach (var c in bs.Colliders) RemoveShapes(c.state!, jb);
@@ -168,6 +171,7 @@ public sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb.Live is not { } s) return;
+        lazyEpoch++;
         var jb = s.Body;
         if (rb.IsKinematic)
         {

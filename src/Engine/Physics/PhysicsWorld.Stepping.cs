@@ -14,7 +14,12 @@ public sealed partial class PhysicsWorld
         {
             var rb = bodies[i];
             var s = rb.state!;
-            if (rb.Transform.Version != s.WrittenVersion && !FollowsLazily(s)) TeleportFromTransform(rb);
+            int version = rb.Transform.Version;
+            if (version == s.WrittenVersion) continue;
+            // Asked already at this pose and nothing about the body or its joints changed since: still lazy.
+            if (version == s.LazyVersion && s.LazyEpoch == lazyEpoch && !s.HasPendingPosition && !s.HasPendingRotation) continue;
+            if (FollowsLazily(s)) { s.LazyVersion = version; s.LazyEpoch = lazyEpoch; }
+            else TeleportFromTransform(rb);
         }
         if (dirtyBodies.Count > 0)
         {
@@ -28,7 +33,7 @@ public sealed partial class PhysicsWorld
     /// need not follow its transform every step: an animated ragdoll limb, say, whose bones move every frame
     /// until the crash. It catches up when that changes, when a joint on it is built, and when its pose is read.
     /// </summary>
-    private static bool FollowsLazily(BodyState s)
+    private bool FollowsLazily(BodyState s)
     {
         if (!s.Owner.IsKinematic || s.Colliders.Count > 0 || s.HasPendingPosition || s.HasPendingRotation) return false;
         foreach (var j in s.Joints)
@@ -38,6 +43,12 @@ public sealed partial class PhysicsWorld
         }
         return true;
     }
+
+    /// <summary>
+    /// Counts changes that can end a body's lazy following (its colliders, motion type, joints, bodies coming and
+    /// going), so an unchanged lazy body is not asked again at every query.
+    /// </summary>
+    private int lazyEpoch;
 
     /// <summary>The body's state, its physics pose brought up to its transform when it was following lazily.</summary>
     internal BodyState CaughtUp(BodyState s)

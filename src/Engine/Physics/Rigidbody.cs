@@ -302,6 +302,8 @@ internal sealed class BodyState(Rigidbody owner, PhysicsWorld world, JBody body)
     public float UnitMass;
     public JSymmetricMatrix UnitInertia = JSymmetricMatrix.Identity;
     public int WrittenVersion = -1;
+    /// <summary>The transform version and change count at which the body was last found following lazily.</summary>
+    public int LazyVersion = -1, LazyEpoch;
 
     public bool HasPendingPosition, HasPendingRotation;
     public Vector3 PendingPosition;
