@@ -252,9 +252,9 @@ public partial class BaseReplay
         int payloadEnd = container.Length - FooterSize - TrailerSize;
         if (payloadStart > payloadEnd)
             throw new InvalidDataException("The replay container ends inside its header.");
-        // The payload goes to this thread's kept buffer.
+        // The payload goes to this thread's kept buffer, and the streams' records are decoded where they lie in it.
         var buffer = KelmorCompression.DecompressShared(container[payloadStart..payloadEnd], out int size);
-        using (var payload = new MemoryStream(buffer, 0, size, writable: false))
+        using (var payload = new MemoryStream(buffer, 0, size, writable: false, publiclyVisible: true))
         using (var payloadReader = new BinaryReader(payload))
         {
             if (!LoadData(payloadReader, major, minor)) return false;

@@ -9,7 +9,7 @@ namespace Brimlo.Replay;
 /// Counts that do not fit their 16-bit field are refused with an <see cref="OverflowException"/> rather than
 /// written wrapped; readers refuse counts that the remaining bytes cannot hold.
 /// </summary>
-public class ReplayFunctions
+public partial class ReplayFunctions
 {
     public enum InterpolateMode
     {
@@ -515,22 +515,29 @@ public class ReplayFunctions
 
     public static Vector3[] DecodePositions(BinaryReader reader, ReadOnlySpan<float> timestamps)
     {
+        if (timestamps.Length == 0) throw new InvalidDataException("A positions record holds at least one value.");
+        var values = new Vector3[timestamps.Length];
+        DecodePositions(reader, timestamps, values);
+        return values;
+    }
+
+    /// <summary>Decodes a positions record of one value per timestamp into <paramref name="values"/>.</summary>
+    internal static void DecodePositions(BinaryReader reader, ReadOnlySpan<float> timestamps, Span<Vector3> values)
+    {
         int n = timestamps.Length;
         if (n == 0) throw new InvalidDataException("A positions record holds at least one value.");
-        Require(reader, 36 + 6L * n);
-        Vector3 b0 = ReadVector3(reader), b1 = ReadVector3(reader), range = ReadVector3(reader);
+        var bytes = Take(reader, 36 + 6L * n);
+        Vector3 b0 = Vector3At(bytes, 0), b1 = Vector3At(bytes, 12), range = Vector3At(bytes, 24);
         var step = range / 65535f;
-        var values = new Vector3[n];
         for (int i = 0; i < n; i++)
         {
             float u = RampParameter(timestamps, i, n);
-            float x = reader.ReadUInt16(), y = reader.ReadUInt16(), z = reader.ReadUInt16();
+            float x = UInt16At(bytes, 36 + 6 * i), y = UInt16At(bytes, 38 + 6 * i), z = UInt16At(bytes, 40 + 6 * i);
             values[i] = new Vector3(
                 b0.X + (b1.X - b0.X) * u + step.X * x,
                 b0.Y + (b1.Y - b0.Y) * u + step.Y * y,
                 b0.Z + (b1.Z - b0.Z) * u + step.Z * z);
         }
-        return values;
     }
 
     /// <summary>Vectors inside their bounding box: lo and hi (three floats each), then three 16-bit codes per vector (24 + 6n bytes).</summary>
@@ -558,15 +565,23 @@ public class ReplayFunctions
     {
         if (count < 0) throw new InvalidDataException($"A velocities record cannot hold {count} values.");
         Require(reader, 24 + 6L * count);
-        Vector3 lo = ReadVector3(reader), hi = ReadVector3(reader);
-        var step = (hi - lo) / 65535f;
         var values = new Vector3[count];
+        DecodeVelocities(reader, values);
+        return values;
+    }
+
+    /// <summary>Decodes a velocities record of <c>values.Length</c> values into <paramref name="values"/>.</summary>
+    internal static void DecodeVelocities(BinaryReader reader, Span<Vector3> values)
+    {
+        int count = values.Length;
+        var bytes = Take(reader, 24 + 6L * count);
+        Vector3 lo = Vector3At(bytes, 0), hi = Vector3At(bytes, 12);
+        var step = (hi - lo) / 65535f;
         for (int i = 0; i < count; i++)
         {
-            float x = reader.ReadUInt16(), y = reader.ReadUInt16(), z = reader.ReadUInt16();
+            float x = UInt16At(bytes, 24 + 6 * i), y = UInt16At(bytes, 26 + 6 * i), z = UInt16At(bytes, 28 + 6 * i);
             values[i] = new Vector3(lo.X + step.X * x, lo.Y + step.Y * y, lo.Z + step.Z * z);
         }
-        return values;
     }
 
     /// <summary>Positions without timestamps: exactly the velocities record.</summary>
@@ -623,20 +638,17 @@ public class ReplayFunctions
         writer.Write(bytes);
     }
 
-    public static void DecodeRotAndAngVel(BinaryReader reader, out Quaternion rot, out Vector3 angVel, Vector3 minAngVel, Vector3 maxAngVel)
+    public static void DecodeRotAndAngVel(BinaryReader reader, out Quaternion rot, out Vector3 angVel, Vector3 minAngVel, Vector3 maxAngVel) =>
+        DecodeRotAndAngVel(Take(reader, 9), out rot, out angVel, minAngVel, maxAngVel);
+
+    /// <summary>Decodes the 9 bytes of one frame; a run of frames is read as one block and decoded frame by frame.</summary>
+    internal static void DecodeRotAndAngVel(ReadOnlySpan<byte> bytes, out Quaternion rot, out Vector3 angVel, Vector3 minAngVel, Vector3 maxAngVel)
     {
-        Span<byte> bytes = stackalloc byte[9];
-        reader.BaseStream.ReadExactly(bytes);
         int w0 = Get24(bytes, 0), w1 = Get24(bytes, 3), w2 = Get24(bytes, 6);
-        rot = FixedToQuaternion(new Vector3(
-            ((w0 & 4095) - 2048) / 2047f,
-            ((w0 >> 12) - 2048) / 2047f,
-            ((w1 & 4095) - 2048) / 2047f));
-        var d = maxAngVel - minAngVel;
-        angVel = new Vector3(
-            minAngVel.X + d.X * ((w1 >> 12) / 4095f),
-            minAngVel.Y + d.Y * ((w2 & 4095) / 4095f),
-            minAngVel.Z + d.Z * ((w2 >> 12) / 4095f));
+        // Component-wise vector arithmetic: each lane rounds exactly as the scalar (field - 2048) / 2047 and
+        // min + d * (field / 4095) would, three lanes at a time.
+        rot = FixedToQuaternion((new Vector3(w0 & 4095, w0 >> 12, w1 & 4095) - new Vector3(2048f)) / 2047f);
+        angVel = minAngVel + (maxAngVel - minAngVel) * (new Vector3(w1 >> 12, w2 & 4095, w2 >> 12) / 4095f);
     }
 
     private static int Field12(float v, float min, float max)

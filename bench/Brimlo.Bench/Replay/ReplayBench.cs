@@ -277,7 +277,7 @@ internal sealed class BenchReplay : BaseReplay
     /// <summary>Reads a decompressed payload the way a load does.</summary>
     public bool Parse(byte[] payload)
     {
-        using var reader = new BinaryReader(new MemoryStream(payload, writable: false));
+        using var reader = new BinaryReader(new MemoryStream(payload, 0, payload.Length, writable: false, publiclyVisible: true));
         return LoadData(reader, 1, 0);
     }
 

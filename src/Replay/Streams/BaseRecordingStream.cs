@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Brimlo.Replay;
 
 /// <summary>
@@ -179,6 +181,18 @@ public class BaseRecordingStream
     /// </summary>
     public void ReadTimeStamps(BinaryReader reader, out int frameCount, out float[] timestamps)
     {
+        ReadSegments(reader);
+        timestamps = GetLocalTimestamps();
+        frameCount = timestamps.Length;
+    }
+
+    /// <summary>
+    /// Reads the segment list as <see cref="ReadTimeStamps"/> does and gives the stream's timestamps: a view of the
+    /// replay's own timestamps when the stream recorded one segment, else a copy. The view holds while the
+    /// replay's timestamps stay as they are.
+    /// </summary>
+    internal ReadOnlySpan<float> ReadSegments(BinaryReader reader)
+    {
         var read = new List<int>();
         ReplayFunctions.ReadUInt16List(reader, read);
         if ((read.Count & 1) != 0) throw new InvalidDataException($"A stream's segment list has an odd count, {read.Count}.");
@@ -191,7 +205,7 @@ public class BaseRecordingStream
         }
         startStopFrames.Clear();
         startStopFrames.AddRange(read);
-        timestamps = GetLocalTimestamps();
-        frameCount = timestamps.Length;
+        if (read.Count == 2) return CollectionsMarshal.AsSpan(controller.frameTimestamps)[read[0]..read[1]];
+        return GetLocalTimestamps();
     }
 }

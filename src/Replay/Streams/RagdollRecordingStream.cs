@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimlo.Engine;
 
 namespace Brimlo.Replay;
@@ -132,7 +134,8 @@ public class RagdollRecordingStream : BaseRecordingStream
 
     private void ReadV1(BinaryReader reader)
     {
-        ReadTimeStamps(reader, out int n, out var timestamps);
+        var timestamps = ReadSegments(reader);
+        int n = timestamps.Length;
         var read = new List<Frame>(n);
         frames = read;
         if (n == 0) return;
@@ -141,18 +144,37 @@ public class RagdollRecordingStream : BaseRecordingStream
         int limbCount = reader.ReadUInt16();
         // Everything the counts claim must be there before anything is built from them.
         ReplayFunctions.Require(reader, 36 + 6L * n + 24 + 6L * n + 9L * n * limbCount + 6L * limbCount);
-        var positions = ReplayFunctions.DecodePositions(reader, timestamps);
-        var velocities = ReplayFunctions.DecodeVelocities(reader, n);
-        for (int i = 0; i < n; i++)
+        // Root positions and velocities are decoded into a pooled buffer and copied into the frames.
+        var decoded = ArrayPool<Vector3>.Shared.Rent(2 * n);
+        try
         {
-            var bones = new RagdollFrame.Bone[limbCount];
-            for (int l = 0; l < limbCount; l++)
+            var positions = decoded.AsSpan(0, n);
+            var velocities = decoded.AsSpan(n, n);
+            ReplayFunctions.DecodePositions(reader, timestamps, positions);
+            ReplayFunctions.DecodeVelocities(reader, velocities);
+            var packed = ReplayFunctions.Take(reader, 9L * n * limbCount);
+            CollectionsMarshal.SetCount(read, n);
+            var built = CollectionsMarshal.AsSpan(read);
+            for (int i = 0; i < n; i++)
             {
-                ReplayFunctions.DecodeRotAndAngVel(reader, out bones[l].rotation, out bones[l].angularVelocity, min, max);
-                ReplayFunctions.RequireFinite(bones[l].angularVelocity, Vector3.Zero, Vector3.Zero, "ragdoll");
+                var bones = new RagdollFrame.Bone[limbCount];
+                for (int l = 0; l < limbCount; l++)
+                {
+                    ReplayFunctions.DecodeRotAndAngVel(packed.Slice(9 * (i * limbCount + l), 9), out bones[l].rotation, out bones[l].angularVelocity, min, max);
+                    ReplayFunctions.RequireFinite(bones[l].angularVelocity, Vector3.Zero, Vector3.Zero, "ragdoll");
+                }
+                ReplayFunctions.RequireFinite(positions[i], velocities[i], Vector3.Zero, "ragdoll");
+                built[i] = new RagdollFrame { limbs = bones, rootBonePosition = positions[i], rootBoneVelocity = velocities[i] };
             }
-            ReplayFunctions.RequireFinite(positions[i], velocities[i], Vector3.Zero, "ragdoll");
-            read.Add(new RagdollFrame { limbs = bones, rootBonePosition = positions[i], rootBoneVelocity = velocities[i] });
+        }
+        catch
+        {
+            read.Clear();   // no half-built frames stay behind
+            throw;
+        }
+        finally
+        {
+            ArrayPool<Vector3>.Shared.Return(decoded);
         }
         var finals = new Vector3[limbCount];
         for (int l = 0; l < limbCount; l++)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Brimlo.Engine;
@@ -127,32 +128,55 @@ public class RigidBodyRecordingStream : BaseRecordingStream
 
     private void ReadV1(BinaryReader reader)
     {
-        ReadTimeStamps(reader, out int n, out var timestamps);
+        var timestamps = ReadSegments(reader);
+        int n = timestamps.Length;
         var read = new List<Frame>(n);
         frames = read;
         if (n == 0) return;
-        var positions = ReplayFunctions.DecodePositions(reader, timestamps);
-        if (bUsingVelocity)
+        // Positions and velocities are decoded into a pooled buffer, then each frame is built and checked.
+        var decoded = ArrayPool<Vector3>.Shared.Rent(2 * n);
+        try
         {
-            var velocities = ReplayFunctions.DecodeVelocities(reader, n);
-            var min = ReplayFunctions.ReadVector3(reader);
-            var max = ReplayFunctions.ReadVector3(reader);
-            ReplayFunctions.Require(reader, 9L * n);
-            for (int i = 0; i < n; i++)
+            var positions = decoded.AsSpan(0, n);
+            ReplayFunctions.DecodePositions(reader, timestamps, positions);
+            var more = decoded.AsSpan(n, n);
+            CollectionsMarshal.SetCount(read, n);
+            var built = CollectionsMarshal.AsSpan(read);
+            if (bUsingVelocity)
             {
-                ReplayFunctions.DecodeRotAndAngVel(reader, out var rot, out var angVel, min, max);
-                read.Add(new RigidBodyFrame { position = positions[i], velocity = velocities[i], rotation = rot, angularVelocity = angVel });
+                ReplayFunctions.DecodeVelocities(reader, more);
+                var min = ReplayFunctions.ReadVector3(reader);
+                var max = ReplayFunctions.ReadVector3(reader);
+                var packed = ReplayFunctions.Take(reader, 9L * n);
+                for (int i = 0; i < n; i++)
+                {
+                    ReplayFunctions.DecodeRotAndAngVel(packed.Slice(9 * i, 9), out var rot, out var angVel, min, max);
+                    built[i] = Checked(new RigidBodyFrame { position = positions[i], velocity = more[i], rotation = rot, angularVelocity = angVel });
+                }
+            }
+            else
+            {
+                // The rotations record: x, y, z after the sign rule as a positions record.
+                ReplayFunctions.DecodePositions(reader, timestamps, more);
+                for (int i = 0; i < n; i++)
+                    built[i] = Checked(new RigidBodyFrame { position = positions[i], rotation = ReplayFunctions.FixedToQuaternion(more[i]) });
             }
         }
-        else
+        catch
         {
-            var rotations = ReplayFunctions.DecodeRotations(reader, timestamps);
-            for (int i = 0; i < n; i++) read.Add(new RigidBodyFrame { position = positions[i], rotation = rotations[i] });
+            read.Clear();   // no half-built frames stay behind
+            throw;
         }
-        foreach (RigidBodyFrame f in CollectionsMarshal.AsSpan(read))
+        finally
         {
-            ReplayFunctions.RequireFinite(f.position, f.velocity, f.angularVelocity, "rigid-body");
-            ReplayFunctions.RequireFinite(f.rotation, "rigid-body");
+            ArrayPool<Vector3>.Shared.Return(decoded);
         }
+    }
+
+    private static RigidBodyFrame Checked(RigidBodyFrame f)
+    {
+        ReplayFunctions.RequireFinite(f.position, f.velocity, f.angularVelocity, "rigid-body");
+        ReplayFunctions.RequireFinite(f.rotation, "rigid-body");
+        return f;
     }
 }
