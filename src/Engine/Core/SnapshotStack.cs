@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brimlo.Engine;
@@ -17,7 +19,19 @@ internal sealed class SnapshotStack
     /// <summary>One past the last copied item.</summary>
     public int Top { get; private set; }
 
-    public EngineObject this[int index] => items[index].Item!;
+    /// <summary>An item copied from a list of components (no type check: the push fixed the type).</summary>
+    public Component ComponentAt(int index)
+    {
+        Debug.Assert(items[index].Item is Component);
+        return Unsafe.As<Component>(items[index].Item!);
+    }
+
+    /// <summary>An item copied from a list of transforms.</summary>
+    public Transform TransformAt(int index)
+    {
+        Debug.Assert(items[index].Item is Transform);
+        return Unsafe.As<Transform>(items[index].Item!);
+    }
 
     /// <summary>Copies <paramref name="source"/> onto the stack and answers where the copy starts.</summary>
     public int Push<T>(List<T> source) where T : EngineObject

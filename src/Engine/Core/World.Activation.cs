@@ -80,7 +80,7 @@ public sealed partial class World
             for (int i = start; i < snapshots.Top; i++)
             {
                 if (!StillActive(o, ref seenAt)) break;
-                var c = (Component)snapshots[i];
+                var c = snapshots.ComponentAt(i);
                 if (!c.IsDestroyed && ReferenceEquals(c.SceneObject, o)) Activate(c, ref seenAt);
             }
         }
@@ -91,7 +91,7 @@ public sealed partial class World
             for (int i = start; i < snapshots.Top; i++)
             {
                 if (!StillActive(o, ref seenAt)) break;
-                var k = (Transform)snapshots[i];
+                var k = snapshots.TransformAt(i);
                 if (ReferenceEquals(k.Parent, o.Transform)) ActivateTree(k.SceneObject, seenAt);
             }
         }
@@ -112,7 +112,7 @@ public sealed partial class World
             for (int i = start; i < snapshots.Top; i++)
             {
                 if (!force && !StillInactive(o, ref seenAt)) break;
-                var c = (Component)snapshots[i];
+                var c = snapshots.ComponentAt(i);
                 if (c.IsDestroyed) continue;
                 Deactivate(c);
                 Routines.StopAll(c);
@@ -125,7 +125,7 @@ public sealed partial class World
             for (int i = start; i < snapshots.Top; i++)
             {
                 if (!force && !StillInactive(o, ref seenAt)) break;
-                var k = (Transform)snapshots[i];
+                var k = snapshots.TransformAt(i);
                 if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force, seenAt);
             }
         }
