@@ -21,28 +21,14 @@ internal sealed class RenderRegistry
         }
     }
 
-    public readonly List<Renderable> Renderables = new(1024);
+    public readonly RenderableSet Renderables = new();
     public readonly List<Camera> Cameras = new(8);
     public readonly List<Light> Lights = new(4);
     public readonly List<ParticleSystem> ParticleSystems = new(64);
 
-    public void Add(Renderable r)
-    {
-        if (r.RegistryIndex >= 0 && r.RegistryIndex < Renderables.Count && ReferenceEquals(Renderables[r.RegistryIndex], r)) return;
-        r.RegistryIndex = Renderables.Count;
-        Renderables.Add(r);
-    }
+    public void Add(Renderable r) => Renderables.Add(r);
 
-    public void Remove(Renderable r)
-    {
-        int i = r.RegistryIndex;
-        if (i < 0 || i >= Renderables.Count || !ReferenceEquals(Renderables[i], r)) { r.RegistryIndex = -1; return; }
-        // Swap-remove: order of renderers does not matter, sorting happens per camera.
-        var last = Renderables[^1];
-        Renderables[i] = last; last.RegistryIndex = i;
-        Renderables.RemoveAt(Renderables.Count - 1);
-        r.RegistryIndex = -1;
-    }
+    public void Remove(Renderable r) => Renderables.Remove(r);
 
     public static void AddTo<T>(List<T> list, T item) where T : class { if (!list.Contains(item)) list.Add(item); }
 }
