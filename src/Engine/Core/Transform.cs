@@ -193,6 +193,8 @@ public class Transform : Component
         newParent?.children.Add(this);
         World.Current.HierarchyChanged();
         worldDirty = true;
+        // The source's place on the moved list is its own: the copy reports its moves from its first one.
+        listedAsMoved = false;
     }
 
     private void Unlink()

@@ -32,6 +32,20 @@ public class MovedCollidersTests : PhysicsTest
     }
 
     [Fact]
+    public void ACopyOfAColliderMovedSinceTheLastCatchUpFollowsItsOwnMoves()
+    {
+        var box = Box("box", Vector3.Zero, Vector3.One, trigger: true);
+        box.Transform.Position = new Vector3(0, 0, 5);
+        // Copied before the physics caught up with the move: the copy has its own place on the moved list.
+        var copy = EngineObject.Instantiate(box.SceneObject).GetComponent<Collider>()!;
+        Assert.True(Engine.Physics.Raycast(new Vector3(0, 5, 5), -Vector3.UnitY, 10f, triggers: QueryTriggers.Collide));
+
+        copy.Transform.Position = new Vector3(30, 0, 0);
+        Assert.True(Engine.Physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out var hit, 10f, triggers: QueryTriggers.Collide));
+        Assert.Same(copy, hit.Collider);
+    }
+
+    [Fact]
     public void ABallRestsOnAFloorMovedUnderItBetweenSteps()
     {
         var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
