@@ -645,10 +645,23 @@ public partial class ReplayFunctions
     internal static void DecodeRotAndAngVel(ReadOnlySpan<byte> bytes, out Quaternion rot, out Vector3 angVel, Vector3 minAngVel, Vector3 maxAngVel)
     {
         int w0 = Get24(bytes, 0), w1 = Get24(bytes, 3), w2 = Get24(bytes, 6);
-        // Component-wise vector arithmetic: each lane rounds exactly as the scalar (field - 2048) / 2047 and
-        // min + d * (field / 4095) would, three lanes at a time.
-        rot = FixedToQuaternion((new Vector3(w0 & 4095, w0 >> 12, w1 & 4095) - new Vector3(2048f)) / 2047f);
-        angVel = minAngVel + (maxAngVel - minAngVel) * (new Vector3(w1 >> 12, w2 & 4095, w2 >> 12) / 4095f);
+        var rotationField = RotationField12;
+        var fraction = Fraction12;
+        rot = FixedToQuaternion(new Vector3(rotationField[w0 & 4095], rotationField[w0 >> 12], rotationField[w1 & 4095]));
+        // Component-wise: each lane rounds exactly as the scalar min + d × fraction does.
+        angVel = minAngVel + (maxAngVel - minAngVel) * new Vector3(fraction[w1 >> 12], fraction[w2 & 4095], fraction[w2 >> 12]);
+    }
+
+    // Every 12-bit field's value, computed once as the decoder's formulas give it: (field − 2048) / 2047 for a
+    // rotation component and field / 4095 for a place between min and max.
+    private static readonly float[] RotationField12 = Field12Table(f => (f - 2048) / 2047f);
+    private static readonly float[] Fraction12 = Field12Table(f => f / 4095f);
+
+    private static float[] Field12Table(Func<int, float> value)
+    {
+        var table = new float[4096];
+        for (int f = 0; f < table.Length; f++) table[f] = value(f);
+        return table;
     }
 
     private static int Field12(float v, float min, float max)
