@@ -29,14 +29,25 @@ internal static unsafe partial class NativeZstd
         foreach (string name in FileNames())
         {
             if (!NativeLibrary.TryLoad(name, typeof(NativeZstd).Assembly, null, out nint library)) continue;
-            if (entryPoints.All(e => NativeLibrary.TryGetExport(library, e, out _)))
-            {
-                NativeLibrary.SetDllImportResolver(typeof(NativeZstd).Assembly, Resolve);
+            if (entryPoints.All(e => NativeLibrary.TryGetExport(library, e, out _)) && BindByName())
                 return library;
-            }
             NativeLibrary.Free(library);
         }
         return 0;
+    }
+
+    // The bindings below find the loaded library through this assembly's resolver; an assembly has only one.
+    private static bool BindByName()
+    {
+        try
+        {
+            NativeLibrary.SetDllImportResolver(typeof(NativeZstd).Assembly, Resolve);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private static nint Resolve(string name, Assembly assembly, DllImportSearchPath? path) =>
