@@ -11,7 +11,7 @@ public sealed partial class PhysicsWorld
     internal void AddBody(Rigidbody rb)
     {
         if (rb.Live is not null) return;
-        lazyEpoch++;
+        BodiesChanged();
         var jb = Jitter.CreateRigidBody();
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
@@ -23,6 +23,7 @@ public sealed partial class PhysicsWorld
         jb.EnableCcd = rb.CollisionDetection != CollisionDetectionMode.Discrete;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         var t = rb.Transform;
+        t.reportMoves = true;
         jb.Position = J.V(t.Position);
         jb.Orientation = J.Q(t.Rotation);
         s.WrittenVersion = t.Version;
@@ -46,7 +47,7 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Live is not { } s) return;
-        lazyEpoch++;
+        BodiesChanged();
         s.Registered = false;
         SwapRemove(bodies, s.Index, static (r, i) => r.state!.Index = i);
 
@@ -72,7 +73,7 @@ public sealed partial class PhysicsWorld
     internal void RebuildBody(Rigidbody rb)
     {
         if (rb.Live is not { } bs) return;
-        lazyEpoch++;
+        BodiesChanged();
         var jb = bs.Body;
         bs.Disturbed = true;
         foreach (var c in bs.Colliders) RemoveShapes(c.state!, jb);
@@ -171,7 +172,7 @@ public sealed partial class PhysicsWorld
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb.Live is not { } s) return;
-        lazyEpoch++;
+        BodiesChanged();
         var jb = s.Body;
         if (rb.IsKinematic)
         {

@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
         s.Joints.Clear();
         if (s.Rigidbody1 is not null && s.Rigidbody2 is not null && !s.Owner.EnableCollision)
             ChangeIgnoredPair(s.Body1!, s.Body2!, -1);
-        lazyEpoch++;
+        BodiesChanged();
         s.Rigidbody1?.state?.Joints.Remove(s);
         s.Rigidbody2?.state?.Joints.Remove(s);
         s.Built = false;
@@ -82,7 +82,7 @@ public sealed partial class PhysicsWorld
             s.Body2 = jb2;
             s.Rigidbody1 = rb1;
             s.Rigidbody2 = rb2;
-            lazyEpoch++;
+            BodiesChanged();
             b1.Joints.Add(s);
             rb2?.Live?.Joints.Add(s);
             if (rb2 is not null && !j.EnableCollision) ChangeIgnoredPair(b1.Body, jb2, +1);

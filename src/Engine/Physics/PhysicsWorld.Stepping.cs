@@ -8,8 +8,21 @@ public sealed partial class PhysicsWorld
 {
     public void SyncTransforms()
     {
+        // Body transforms report their moves too: with none listed and no body changed, every body is where it was.
+        bool due = bodiesDue || Transform.Moved.Count > 0;
         SyncMovedColliders();
         AttachPendingStatics();
+        if (due) SyncBodies();
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
+            dirtyBodies.Clear();
+        }
+    }
+
+    private void SyncBodies()
+    {
+        bodiesDue = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -20,11 +33,6 @@ public sealed partial class PhysicsWorld
             if (version == s.LazyVersion && s.LazyEpoch == lazyEpoch && !s.HasPendingPosition && !s.HasPendingRotation) continue;
             if (FollowsLazily(s)) { s.LazyVersion = version; s.LazyEpoch = lazyEpoch; }
             else TeleportFromTransform(rb);
-        }
-        if (dirtyBodies.Count > 0)
-        {
-            for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
-            dirtyBodies.Clear();
         }
     }
 
@@ -49,6 +57,22 @@ public sealed partial class PhysicsWorld
     /// going), so an unchanged lazy body is not asked again at every query.
     /// </summary>
     private int lazyEpoch;
+
+    /// <summary>Bodies must be looked at by the next catch-up though no transform reported a move.</summary>
+    private bool bodiesDue = true;
+
+    /// <summary>A move was asked of a body whose physics pose may be behind its transform (one following lazily).</summary>
+    internal void MoveAsked(BodyState s)
+    {
+        if (s.Owner.Transform.Version != s.WrittenVersion) bodiesDue = true;
+    }
+
+    /// <summary>A body came, went, or changed its colliders, motion type, joints or pending move.</summary>
+    internal void BodiesChanged()
+    {
+        lazyEpoch++;
+        bodiesDue = true;
+    }
 
     /// <summary>The body's state, its physics pose brought up to its transform when it was following lazily.</summary>
     internal BodyState CaughtUp(BodyState s)

@@ -196,7 +196,7 @@ public sealed class Rigidbody : Component
     public void MovePosition(Vector3 position)
     {
         if (!J.IsFinite(position)) throw new ArgumentException("position must be finite", nameof(position));
-        if (Live is { } s) { s.PendingPosition = position; s.HasPendingPosition = true; }
+        if (Live is { } s) { s.PendingPosition = position; s.HasPendingPosition = true; s.World.MoveAsked(s); }
         else Transform.Position = position;
     }
 
@@ -205,7 +205,7 @@ public sealed class Rigidbody : Component
     {
         rotation = Quaternion.Normalize(rotation);
         if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) throw new ArgumentException("rotation must be finite", nameof(rotation));
-        if (Live is { } s) { s.PendingRotation = rotation; s.HasPendingRotation = true; }
+        if (Live is { } s) { s.PendingRotation = rotation; s.HasPendingRotation = true; s.World.MoveAsked(s); }
         else Transform.Rotation = rotation;
     }
 

@@ -61,6 +61,21 @@ public class SweepAndFollowTests : PhysicsTest
     }
 
     [Fact]
+    public void A_move_asked_of_a_lazily_following_body_starts_from_where_its_transform_is()
+    {
+        var limb = At("limb", Vector3.Zero);
+        var body = limb.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        Steps(1);
+        limb.Transform.Position = new Vector3(5, 0, 0);
+        Steps(1);
+        body.MovePosition(new Vector3(6, 0, 0));
+        Steps(1);
+        Assert.Equal(6f, limb.Transform.Position.X, 3);
+        Assert.Equal(60f, body.Velocity.X, 1);   // one unit in one step, not six
+    }
+
+    [Fact]
     public void A_kinematic_body_without_colliders_still_leads_a_moving_body_on_a_joint()
     {
         Engine.Physics.Gravity = Vector3.Zero;
