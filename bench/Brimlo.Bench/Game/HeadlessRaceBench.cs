@@ -17,8 +17,9 @@ namespace Brimlo.Bench.Game;
 /// <summary>
 /// A whole headless race of the catalogue's longest level with four computer riders, the player's rider on the
 /// autopilot's scripted input, from Play to the end of the run (the scene is loaded and the track built before
-/// each race, outside the measurement). Extra columns: the simulated seconds over the wall-clock seconds of the
-/// race, and the bytes allocated per frame while it runs.
+/// each race, outside the measurement). Extra columns, from races in the reporting process: the simulated seconds
+/// over the wall-clock seconds of the race, and the bytes allocated per frame while it runs, from Play and after its
+/// first 300 frames.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(RaceConfig))]
@@ -62,11 +63,21 @@ public class HeadlessRaceBench
         return GameManager.instance!;
     }
 
+    /// <summary>What one race measured.</summary>
+    /// <param name="Frames">Frames from Play to the end of the run.</param>
+    /// <param name="Seconds">Simulated seconds (the game clock, slowed by the crash's time dip).</param>
+    /// <param name="Bytes">Bytes allocated from Play to the end.</param>
+    /// <param name="SteadyBytes">Bytes allocated after the first <see cref="SteadyFrom"/> frames (the start's countdown, first contacts and first pooled effects).</param>
+    public readonly record struct RaceResult(int Frames, double Seconds, long Bytes, long SteadyBytes);
+
+    /// <summary>The frame from which allocations count as steady, as in the game's steady-allocation test.</summary>
+    public const int SteadyFrom = 300;
+
     /// <summary>
     /// Plays from Play to the end of the run as <c>--autoplay --headless</c> does (no draw lists for cameras nobody
-    /// reads); answers the frames, the simulated seconds and the bytes allocated.
+    /// reads).
     /// </summary>
-    public static (int Frames, double Seconds, long Bytes) Race()
+    public static RaceResult Race()
     {
         var manager = GameManager.instance!;
         var drawLists = Renderer.BuildsDrawListsWithoutGpu;
@@ -75,16 +86,19 @@ public class HeadlessRaceBench
         {
             manager.StartGame();
             var before = GC.GetAllocatedBytesForCurrentThread();
+            var steady = before;
             var simulated = 0.0;
             var frames = 0;
             while (!manager.gameOver && frames < FrameLimit)
             {
+                if (frames == SteadyFrom) steady = GC.GetAllocatedBytesForCurrentThread();
                 World.Current.Step(1f / 60f);
                 simulated += Time.DeltaTime;
                 frames++;
                 if (manager.playerController is { Crashed: true } && manager.currentLevelTime > 0) EndAfterCrash(manager);
             }
-            return (frames, simulated, GC.GetAllocatedBytesForCurrentThread() - before);
+            var after = GC.GetAllocatedBytesForCurrentThread();
+            return new RaceResult(frames, simulated, after - before, frames > SteadyFrom ? after - steady : 0);
         }
         finally
         {
@@ -118,16 +132,22 @@ public class HeadlessRaceBench
     {
         public RaceConfig()
         {
-            AddColumn(new RaceColumn("Sim/wall", "Simulated seconds of the race over its wall-clock seconds", static m => m.Speed.ToString("0", CultureInfo.InvariantCulture)));
-            AddColumn(new RaceColumn("B/frame", "Bytes allocated per frame of the race", static m => m.BytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture)));
+            AddColumn(new RaceColumn("Sim/wall", "Simulated seconds of the race over its wall-clock seconds (median of 3 races after 4 warm ones)", static m => m.Speed.ToString("0", CultureInfo.InvariantCulture)));
+            AddColumn(new RaceColumn("B/frame", "Bytes allocated per frame of the race, from Play", static m => m.BytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture)));
+            AddColumn(new RaceColumn("B/frame steady", "Bytes allocated per frame after the first 300 frames of the race", static m => m.SteadyBytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture)));
             AddColumn(new RaceColumn("Frames", "Frames from Play to the end of the run", static m => m.Frames.ToString(CultureInfo.InvariantCulture)));
         }
     }
 
-    /// <summary>One race measured once in the reporting process, warm (a first race runs before it).</summary>
-    private static (double Speed, double BytesPerFrame, int Frames)? measured;
+    /// <summary>Races run in the reporting process before the measured ones: the JIT's tiers settle over a process's first races.</summary>
+    public const int WarmRaces = 4;
 
-    private static (double Speed, double BytesPerFrame, int Frames) Measure()
+    /// <summary>Races measured after the warm ones; the columns show the median by speed.</summary>
+    public const int MeasuredRaces = 3;
+
+    private static Measured? measured;
+
+    private static Measured Measure()
     {
         if (measured is { } m) return m;
         var folder = Directory.CreateTempSubdirectory("brimlo-bench-race-col-").FullName;
@@ -135,13 +155,23 @@ public class HeadlessRaceBench
         try
         {
             var row = GameSceneLoadBench.LongestLevel();
-            Prepare(row);
-            Race();
-            Prepare(row);
-            var watch = Stopwatch.StartNew();
-            var (frames, seconds, bytes) = Race();
-            watch.Stop();
-            measured = (seconds / watch.Elapsed.TotalSeconds, frames > 0 ? bytes / (double)frames : 0, frames);
+            for (var i = 0; i < WarmRaces; i++)
+            {
+                Prepare(row);
+                Race();
+            }
+            var runs = new Measured[MeasuredRaces];
+            for (var i = 0; i < runs.Length; i++)
+            {
+                Prepare(row);
+                var watch = Stopwatch.StartNew();
+                var r = Race();
+                watch.Stop();
+                runs[i] = new Measured(r.Seconds / watch.Elapsed.TotalSeconds, PerFrame(r.Bytes, r.Frames),
+                    PerFrame(r.SteadyBytes, r.Frames - SteadyFrom), r.Frames);
+            }
+            Array.Sort(runs, static (a, b) => a.Speed.CompareTo(b.Speed));
+            measured = runs[runs.Length / 2];
             return measured.Value;
         }
         finally
@@ -153,7 +183,11 @@ public class HeadlessRaceBench
         }
     }
 
-    private sealed class RaceColumn(string name, string legend, Func<(double Speed, double BytesPerFrame, int Frames), string> value) : IColumn
+    private static double PerFrame(long bytes, int frames) => frames > 0 ? bytes / (double)frames : 0;
+
+    private readonly record struct Measured(double Speed, double BytesPerFrame, double SteadyBytesPerFrame, int Frames);
+
+    private sealed class RaceColumn(string name, string legend, Func<Measured, string> value) : IColumn
     {
         public string Id => nameof(RaceColumn) + name;
         public string ColumnName => name;
