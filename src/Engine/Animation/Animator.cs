@@ -32,6 +32,8 @@ public sealed class Animator : Component
     private sealed class BoneCache
     {
         public readonly Dictionary<string, Bone> ByPath = new(StringComparer.Ordinal);
+        // The same bones by the clip tracks that lead to them, so a frame does not hash every track's path again.
+        public readonly Dictionary<BoneTrack, Bone> ByTrack = new(ReferenceEqualityComparer.Instance);
     }
 
     private sealed class Bone
@@ -395,7 +397,7 @@ public sealed class Animator : Component
     // clip's by weight w; a side that leaves a part alone counts as the rest pose.
     private void Apply(string path, BoneTrack? cur, ClipFrame frame, BoneTrack? from, ClipFrame fromFrame, float w)
     {
-        var bone = BoneAt(path);
+        var bone = BoneFor(cur ?? from!, path);
         var t = bone?.Transform;
         if (t is null) return;
         if (cur?.Position is not null || from?.Position is not null)
@@ -416,6 +418,15 @@ public sealed class Animator : Component
             var b = cur?.Scale?.Invoke(frame) ?? bone!.Scale;
             t.LocalScale = from is null || w >= 1f ? b : Vector3.Lerp(a, b, w);
         }
+    }
+
+    private Bone? BoneFor(BoneTrack track, string path)
+    {
+        bones ??= new BoneCache();
+        if (bones.ByTrack.TryGetValue(track, out var b) && (b.Transform is null || EngineObject.IsAlive(b.Transform))) return b;
+        b = BoneAt(path);
+        if (b is not null) bones.ByTrack[track] = b;
+        return b;
     }
 
     private Bone? BoneAt(string path)
