@@ -1,47 +1,213 @@
-using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Engine.Platform;
 using Brimlo.Game.Run;
-using Brimlo.Game.Track.Content;
+using Brimlo.Game.Track;
 
 namespace Brimlo.Game.Rider;
 
 /// <summary>
-/// Rides the player's rider by script: it holds A or D to steer toward a lane clear of hazards ahead and
-/// presses nothing else, through the engine's scripted input, so a run without a person at the controls
-/// plays the same way every time.
+/// Rides the player's rider by script, with the keys a player has: A and D steer along a line planned through
+/// the hazards ahead, A and D together (let go at once) ollie over what cannot be ridden round, and space dives
+/// an ollie back down onto clear ground. It reads the built track's hazards once and plans from the rider's own
+/// motion every frame, through the engine's scripted input, so a run without a person at the controls plays
+/// the same way every time.
 /// </summary>
 public sealed class AutoPilot : Component
 {
     public PlayerController? rider;
     public ScriptedInput? input;
-    /// <summary>How far ahead hazards are looked for, and the lanes tried, in metres.</summary>
-    public float lookAhead = 120;
-    public float laneStep = 1.5f;
-    /// <summary>Closer than this to the aim, the rider holds its line.</summary>
-    public float deadZone = 0.35f;
+    /// <summary>Rows of the plan ahead the rider steers for.</summary>
+    public int aimRows = 6;
+    /// <summary>Within this of the aim (where the rider's line settles when the keys are let go) it holds its line.</summary>
+    public float deadZone = 0.08f;
+    /// <summary>Share of the rider's turn rate the plan counts on.</summary>
+    public float sideSpeedShare = 0.7f;
+    /// <summary>Rows before a blocked road at which the rider ollies even when it cannot see where it comes down.</summary>
+    public int lastMomentRows = 2;
 
-    private bool left, right;
+    /// <summary>The steering aim of the frame (across the track).</summary>
     public float aimX;
+    public PilotMove lastMove;
+
+    private readonly TrackHazardMap map = new();
+    private readonly PilotPlanner planner = new();
+    private bool left, right, dive, tapping, flying;
+    private float acceleration, lastSpeed;
+    /// <summary>Frames after a press of both keys in which the jump is left to go off before another is tried.</summary>
+    private const int OllieWaitFrames = 6;
+    private int ollieWait;
+
+    public TrackHazardMap Map => map;
 
     protected override void OnStart()
     {
         if (InputController.instance is { } c) c.mode = InputController.InputMode.TwoFingers;
+        if (rider != null) planner.landingKeep = rider.settings.collisionMagLossScale.Evaluate;
     }
 
     protected override void OnUpdate()
     {
-        if (rider == null || input == null || rider.crashed || GameManager.instance is not { gameStarted: true }) return;
+        if (rider == null || input == null) return;
+        if (TrackBuilder.instance is { } builder && !map.Refresh(builder)) return;
+        if (rider.crashed || GameManager.instance is not { gameStarted: true })
+        {
+            ReleaseAll();
+            return;
+        }
         if (InputController.instance is { } c) c.mode = InputController.InputMode.TwoFingers;
-        aimX = ClearLane(rider.xForm.Position);
-        var dx = aimX - rider.currentXOffset;
+        if (tapping)
+        {
+            // The second frame of an ollie: both keys up, the jump goes off.
+            tapping = false;
+            ReleaseAll();
+            return;
+        }
+        Decide();
+    }
+
+    private void Decide()
+    {
+        Measure();
+        if (ollieWait > 0 && (rider!.airBorne || --ollieWait == 0)) ollieWait = 0;
+        var s = State();
+        var dt = Time.FixedDeltaTime;
+        if (s.Grounded) flying = false;
+        float aim = 0;
+        if (!s.Grounded)
+        {
+            // In the air: an ollie's flight dives down as soon as the ground it comes down on is clear; any flight
+            // dives when only that comes down clear (or meets its hazard later).
+            var diveClear = planner.Plan(map, s, PilotMove.Dive, dt, aimRows, out var diveAim);
+            var diveCost = planner.Cost;
+            var diving = flying && diveClear;
+            if (!diving)
+            {
+                var rideClear = planner.Plan(map, s, PilotMove.Ride, dt, aimRows, out aim);
+                diving = !rideClear && diveCost < planner.Cost;
+            }
+            if (diving) aim = diveAim;
+            Hold(KeyCode.Space, diving, ref dive);
+            lastMove = diving ? PilotMove.Dive : PilotMove.Ride;
+            Steer(aim);
+            return;
+        }
+        Hold(KeyCode.Space, false, ref dive);
+        if (planner.Plan(map, s, PilotMove.Ride, dt, aimRows, out aim))
+        {
+            lastMove = PilotMove.Ride;
+            Steer(aim);
+            return;
+        }
+        // No line rides round: ollie as soon as a jump clears the blocked road and comes down on clear ground (or at
+        // the last moment anyway); until then ride the line that meets the hazard last.
+        var blockedRow = planner.BlockedRow;
+        var blockedZ = planner.RowZ(blockedRow);
+        var rideCost = planner.Cost;
+        if (CanOllie() && OllieClears(s, dt, blockedZ, blockedRow <= lastMomentRows, rideCost))
+        {
+            lastMove = PilotMove.Ollie;
+            Ollie();
+            return;
+        }
+        lastMove = PilotMove.Ride;
+        Steer(aim);
+    }
+
+    /// <summary>Follows how fast the rider gains speed on the ground (smoothed over a few frames).</summary>
+    private void Measure()
+    {
+        var r = rider!;
+        var dt = Time.DeltaTime;
+        if (r.grounded && !r.airBorne && lastSpeed > 0 && dt > 0)
+        {
+            var a = Math.Clamp((r.currentMag - lastSpeed) / dt, 0, 40);
+            acceleration += (a - acceleration) * 0.1f;
+        }
+        lastSpeed = r.currentMag;
+    }
+
+    private bool OllieClears(in PilotState s, float dt, float blockedZ, bool lastMoment, float rideCost)
+    {
+        var clear = planner.Plan(map, s, PilotMove.Ollie, dt, aimRows, out _);
+        if (clear && planner.LandingZ > blockedZ) return true;
+        return lastMoment && planner.Cost < rideCost;
+    }
+
+    private bool CanOllie() => ollieWait <= 0 && rider!.grounded && !rider.grabbing && !rider.airBorne && Time.TimeSinceStart > rider.nextOllieTime;
+
+    /// <summary>The rider as the planner sees it.</summary>
+    private PilotState State()
+    {
+        var r = rider!;
+        var settings = r.settings;
+        var sf = Math.Clamp(r.speedFactor, 0, 1);
+        var turn = MathF.Max(r.steerRate, settings.minTurnRate + sf * (settings.maxTurnRate - settings.minTurnRate) * 0.5f);
+        return new PilotState
+        {
+            X = r.currentXOffset,
+            Y = r.xForm.Position.Y,
+            Z = r.xForm.Position.Z,
+            VelocityY = r.velocity.Y,
+            VelocityZ = r.velocity.Z,
+            Speed = r.currentMag,
+            Cap = MathF.Max(r.currentMaxMag, r.minMag),
+            Grounded = r.grounded && !r.airBorne,
+            Gravity = r.currentGravity,
+            MaxGravity = r.maxGravityConstant,
+            GravityRate = r.gravityRate,
+            DiveScale = r.diveScale,
+            Acceleration = acceleration,
+            Settles = SettlesAt(),
+            SideSpeed = turn * sideSpeedShare,
+            HalfWidth = r.maxXOffset - 0.5f,
+        };
+    }
+
+    /// <summary>Holds A or D so that the rider's line, once the key is let go, settles on the aim.</summary>
+    private void Steer(float aim)
+    {
+        aimX = aim;
+        var settles = SettlesAt();
+        Hold(KeyCode.A, settles > aim + deadZone, ref left);
+        Hold(KeyCode.D, settles < aim - deadZone, ref right);
+    }
+
+    /// <summary>
+    /// Where the rider's sideways place comes to rest if both keys are let go now: the steering value dies away,
+    /// the line's aim runs on with it and the rider follows its aim as fast as it still steers.
+    /// </summary>
+    private float SettlesAt()
+    {
+        var r = rider!;
         var steer = InputController.instance?.steerValue ?? 0;
-        // Ease off as the aim comes near so the rider does not swing past it.
-        var wantLeft = dx < -deadZone || (dx < 0 && steer > 0.2f);
-        var wantRight = dx > deadZone || (dx > 0 && steer < -0.2f);
-        if (MathF.Abs(dx) < deadZone * 3 && MathF.Abs(steer) > 0.5f) wantLeft = wantRight = false;
-        Hold(KeyCode.A, wantLeft, ref left);
-        Hold(KeyCode.D, wantRight, ref right);
+        var rate = InputController.instance?.steerRate ?? 5;
+        var dt = Time.FixedDeltaTime;
+        float target = r.targetXOffset, x = r.currentXOffset;
+        for (var k = 0; k < 120 && MathF.Abs(steer) > 0.002f; k++)
+        {
+            steer -= steer * Math.Clamp(dt * rate, 0, 1);
+            target = Math.Clamp(target + steer * r.steerRate * dt, -r.maxXOffset, r.maxXOffset);
+            x += (target - x) * Math.Clamp(MathF.Abs(steer) * r.steerRate * dt, 0, 1);
+        }
+        return x;
+    }
+
+    /// <summary>Both halves touched for one frame: the ollie goes off when they are let go.</summary>
+    private void Ollie()
+    {
+        Hold(KeyCode.Space, false, ref dive);
+        Hold(KeyCode.A, true, ref left);
+        Hold(KeyCode.D, true, ref right);
+        tapping = true;
+        flying = true;
+        ollieWait = OllieWaitFrames;
+    }
+
+    private void ReleaseAll()
+    {
+        Hold(KeyCode.A, false, ref left);
+        Hold(KeyCode.D, false, ref right);
+        Hold(KeyCode.Space, false, ref dive);
     }
 
     private void Hold(KeyCode key, bool on, ref bool held)
@@ -50,28 +216,5 @@ public sealed class AutoPilot : Component
         held = on;
         if (on) input!.Press(key);
         else input!.Release(key);
-    }
-
-    /// <summary>The lane nearest the rider's line whose way ahead is free of hazards.</summary>
-    public float ClearLane(Vector3 from)
-    {
-        var current = rider!.currentXOffset;
-        var max = rider.maxXOffset - 1;
-        var mask = 1 << TrackLayers.Hazards;
-        var best = current;
-        var bestCost = float.MaxValue;
-        for (var x = -max; x <= max + 0.001f; x += laneStep)
-        {
-            var origin = new Vector3(x, from.Y + 1.2f, from.Z + 1);
-            var blocked = Engine.Physics.Raycast(origin, Vector3.UnitZ, out var hit, lookAhead, mask, QueryTriggers.Collide)
-                || Engine.Physics.Raycast(origin + new Vector3(0, 2.5f, 0), Vector3.UnitZ, out hit, lookAhead, mask, QueryTriggers.Collide);
-            var cost = MathF.Abs(x - current) + (blocked ? 1000 - hit.Distance : 0) + MathF.Abs(x) * 0.05f;
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = x;
-            }
-        }
-        return best;
     }
 }
