@@ -169,6 +169,7 @@ public partial class GameManager : Component
     /// <summary>The level is built: computer riders' costumes and objects, theme, music, and the fade in.</summary>
     public void PrepareGame()
     {
+        Startup.Autoplay.SeedRun(currentLevelIndex);
         var level = currentLevelIndex >= 0 && currentLevelIndex < LevelDatabase.instance.data.Length ? LevelDatabase.instance.GetData(currentLevelIndex) : null;
         var riders = level?.numAISkaters ?? AIPlayers.Length;
         AIcostumeIndexs = ChooseAICostumes(CostumeDataSet.instance?.Length ?? 0, GameData.current.currentCharacterIndex, riders);

@@ -1,10 +1,10 @@
 using Brimlo.Engine;
 using Brimlo.Engine.Platform;
 using Brimlo.Foundation.Host;
+using Brimlo.Game.Rider;
 using Brimlo.Game.Run;
 using Brimlo.Game.Run.Startup;
 using Brimlo.Game.Tests.Run.Save;
-using Brimlo.Game.Track;
 
 namespace Brimlo.Game.Tests.Rider;
 
@@ -13,30 +13,25 @@ public class AutoplayRaceTests : SaveGameTest
 {
     public override void Dispose()
     {
-        Autoplay.Active = false;
         if (Global.instance != null) EngineObject.DestroyImmediate(Global.instance!.SceneObject);
-        GameManager.ResetRunStatics();
-        TrackBuilder.ResetStatics();
-        Input.Source = new ScriptedInput();
+        Global.instance = null;
         base.Dispose();
     }
 
     /// <summary>Launches the game scene at a level, races it to the end of the run, answers what the run printed.</summary>
-    private static (string Result, float Time, string[] Places, string[] Later, int Banked) Race(int level)
+    private static (string Result, float Time, string[] Places, string[] Later, int Banked, int Ollies) Race(int level)
     {
+        // A new world starts the run's statics (run manager, track builder, riders' flags, save game) afresh.
         World.Reset();
-        TrackBuilder.ResetStatics();
-        GameManager.ResetRunStatics();
-        AudioManager.ResetForTests();
-        GameData.ResetForTests();
         Global.instance = null;
-        Input.Source = new ScriptedInput();
         EngineLoop.ClearQuitRequest();
         EngineLoop.Attach(World.Current);
         Autoplay.Arm(level);
+        var ollies = 0;
+        PlayerController.onOllie += () => ollies++;
         GameScenes.Register();
         Scenes.Load(GameManager.GAME_SCENE);
-        for (var frame = 0; frame < 60 * 300 && Autoplay.Result is null; frame++) World.Current.Step(1f / 60f);
+        for (var frame = 0; frame < 60 * 600 && Autoplay.Result is null; frame++) World.Current.Step(1f / 60f);
         var m = GameManager.instance!;
         Assert.NotNull(Autoplay.Result);
         Assert.True(m.gameOver);
@@ -46,7 +41,7 @@ public class AutoplayRaceTests : SaveGameTest
         World.Current.Step(1f / 60f, 60 * 30);
         // The wall-clock part of the printed line differs from run to run.
         var result = Autoplay.Result![..Autoplay.Result.IndexOf(" ms=", StringComparison.Ordinal)];
-        return (result, time, places, m.placements.ToArray(), banked);
+        return (result, time, places, m.placements.ToArray(), banked, ollies);
     }
 
     [Fact]
@@ -63,5 +58,16 @@ public class AutoplayRaceTests : SaveGameTest
         Assert.Equal(first.Result, second.Result);
         Assert.Equal(first.Time, second.Time);
         Assert.Equal(first.Places, second.Places);
+        // The computer riders reach the finish after the player in the same order too.
+        Assert.Equal(first.Later, second.Later);
+    }
+
+    [Fact]
+    public void A_level_of_hazards_is_ridden_round_and_over_to_the_finish()
+    {
+        // Level 8 has fire, glass, lasers, barriers and jumps, and the rider must ollie over a blocked road.
+        var race = Race(8);
+        Assert.StartsWith("level=8 place=1 stars=3", race.Result);
+        Assert.True(race.Ollies > 0);
     }
 }

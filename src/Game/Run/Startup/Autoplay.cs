@@ -17,6 +17,8 @@ public static class Autoplay
     /// <summary>The printed result, once the run has ended.</summary>
     public static string? Result;
     public static readonly Stopwatch Clock = new();
+    /// <summary>The shared random source's seed of an autoplayed run is this plus the level's index.</summary>
+    public const int SeedBase = 1700;
 
     /// <summary>Prepares an autoplayed launch of a level (1-based; none plays the save game's level).</summary>
     public static void Arm(int? level)
@@ -25,6 +27,16 @@ public static class Autoplay
         Result = null;
         Clock.Restart();
         if (level is { } n) GameManager.autoLoadLevelIndex = n - 1;
+    }
+
+    /// <summary>
+    /// Called as a level's run is prepared: the computer riders' costumes, boards, speeds and jump delays are drawn
+    /// from the shared random source, so an autoplayed run seeds it from the level there, whatever was drawn before
+    /// (a new save game draws its first unlock on the title screen), and races the same way every time.
+    /// </summary>
+    public static void SeedRun(int levelIndex)
+    {
+        if (Active) GameRandom.Seed(SeedBase + levelIndex);
     }
 
     public static string Format(int level, int place, int stars, int coins, int frames, long milliseconds)
