@@ -417,15 +417,34 @@ public sealed class TrackBuilder : Component
             int n = (int)(trackLength / supportSpacing);
             var position = startSection.startNode.Position;
             var sample = mainSpline!.Evaluate(0);
+            // The next support is about one spacing further along: a search over the few spacings ahead finds it
+            // without reading the whole rest of the track each time (that made the supports grow with the square of
+            // the track's length).
+            double window = trackLength > 0 ? SupportSearchSpacings * supportSpacing / trackLength : 1;
             for (int i = 0; i < n; i++)
             {
                 PlaceSupport(used++, position);
                 // The track runs on toward +z: the next support lies at or beyond this one's place on the spline.
-                mainSpline.Project(position + sample.Direction * supportSpacing, ref sample, 3, sample.Percent, 1);
+                NextSupportSample(position + sample.Direction * supportSpacing, ref sample, window);
                 position = sample.Position;
             }
         }
         SwitchOffSupportsFrom(used);
+    }
+
+    /// <summary>How many spacings ahead the search for the next support's place first looks.</summary>
+    private const int SupportSearchSpacings = 4;
+
+    /// <summary>
+    /// Projects <paramref name="target"/> onto the spline beyond <paramref name="sample"/>'s percent: within the
+    /// window ahead, and over the rest of the track only when the nearest point found is the window's far end
+    /// (the nearest place then may lie beyond it).
+    /// </summary>
+    private void NextSupportSample(Vector3 target, ref SplineSample sample, double window)
+    {
+        double from = sample.Percent, to = Math.Min(1, from + window);
+        mainSpline!.Project(target, ref sample, 3, from, to);
+        if (to < 1 && sample.Percent >= to) mainSpline.Project(target, ref sample, 3, from, 1);
     }
 
     /// <summary>Switches off the supports from <paramref name="used"/> on.</summary>
