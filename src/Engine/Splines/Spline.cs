@@ -17,7 +17,10 @@ namespace Brimlo.Engine.Splines;
 /// </summary>
 public sealed class Spline : Component
 {
+    // The control points are the first pointCount entries; the array only grows, so points set again and again
+    // (a track rebuilt for levels of different lengths) allocate nothing once it is big enough.
     private SplinePoint[] points = [];
+    private int pointCount;
     // The cached curve. Instantiating a template copies its components field by field, so a copy
     // starts out sharing the template's path: Path makes it its own on first use.
     private SplinePath? path;
@@ -30,7 +33,7 @@ public sealed class Spline : Component
     /// <summary>Pick up changes of the points and of the object's placement on the next query.</summary>
     public bool AutoUpdate { get; set; } = true;
 
-    public int PointCount => points.Length;
+    public int PointCount => pointCount;
 
     /// <summary>Arc length of the whole curve in world units.</summary>
     public double Length => Built().Length;
@@ -40,7 +43,7 @@ public sealed class Spline : Component
     /// <summary>A copy of the control points in the given space.</summary>
     public SplinePoint[] GetPoints(SplineSpace space = SplineSpace.Local)
     {
-        var copy = (SplinePoint[])points.Clone();
+        var copy = points.AsSpan(0, pointCount).ToArray();
         if (space == SplineSpace.World)
         {
             var m = Transform.LocalToWorldMatrix;
@@ -53,19 +56,19 @@ public sealed class Spline : Component
     /// <summary>Copies the control points in the given space into <paramref name="destination"/> (at least <see cref="PointCount"/> long).</summary>
     public void CopyPoints(Span<SplinePoint> destination, SplineSpace space = SplineSpace.Local)
     {
-        if (destination.Length < points.Length)
-            throw new ArgumentException($"room for {destination.Length} of {points.Length} points", nameof(destination));
-        points.CopyTo(destination);
+        if (destination.Length < pointCount)
+            throw new ArgumentException($"room for {destination.Length} of {pointCount} points", nameof(destination));
+        points.AsSpan(0, pointCount).CopyTo(destination);
         if (space != SplineSpace.World) return;
         var m = Transform.LocalToWorldMatrix;
         var r = Transform.Rotation;
-        for (var i = 0; i < points.Length; i++) destination[i] = Convert(destination[i], m, r);
+        for (var i = 0; i < pointCount; i++) destination[i] = Convert(destination[i], m, r);
     }
 
     public SplinePoint GetPoint(int index, SplineSpace space = SplineSpace.Local)
     {
-        if ((uint)index >= (uint)points.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), $"point {index} of {points.Length}");
+        if ((uint)index >= (uint)pointCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"point {index} of {pointCount}");
         var p = points[index];
         return space == SplineSpace.World ? Convert(p, Transform.LocalToWorldMatrix, Transform.Rotation) : p;
     }
@@ -73,16 +76,17 @@ public sealed class Spline : Component
     /// <summary>Replaces all control points, given in <paramref name="space"/>.</summary>
     public void SetPoints(ReadOnlySpan<SplinePoint> newPoints, SplineSpace space = SplineSpace.Local)
     {
-        // The same number of points again reuses the array: a spline rebuilt every time its owner is reused allocates nothing.
-        var copy = points.Length == newPoints.Length ? points : new SplinePoint[newPoints.Length];
+        // As many points as before or fewer reuse the array: a spline rebuilt every time its owner is reused allocates nothing.
+        var copy = points.Length >= newPoints.Length ? points : new SplinePoint[newPoints.Length];
         newPoints.CopyTo(copy);
         if (space == SplineSpace.World)
         {
             var m = Transform.WorldToLocalMatrix;
             var r = Quaternion.Inverse(Transform.Rotation);
-            for (var i = 0; i < copy.Length; i++) copy[i] = Convert(copy[i], m, r);
+            for (var i = 0; i < newPoints.Length; i++) copy[i] = Convert(copy[i], m, r);
         }
         points = copy;
+        pointCount = newPoints.Length;
         pointsChanged = true;
     }
 
@@ -92,8 +96,8 @@ public sealed class Spline : Component
     /// <summary>Replaces one control point, given in <paramref name="space"/>.</summary>
     public void SetPoint(int index, SplinePoint point, SplineSpace space = SplineSpace.Local)
     {
-        if ((uint)index >= (uint)points.Length)
-            throw new ArgumentOutOfRangeException(nameof(index), $"point {index} of {points.Length}");
+        if ((uint)index >= (uint)pointCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"point {index} of {pointCount}");
         points[index] = space == SplineSpace.World
             ? Convert(point, Transform.WorldToLocalMatrix, Quaternion.Inverse(Transform.Rotation))
             : point;
@@ -114,7 +118,7 @@ public sealed class Spline : Component
     /// <summary>Rebuilds the curve from the current points and placement.</summary>
     public void Rebuild()
     {
-        var n = points.Length;
+        var n = pointCount;
         if (scratchPositions.Length < n)
         {
             scratchPositions = new Vector3[n];

@@ -368,7 +368,7 @@ public sealed class TrackBuilder : Component
                 throw new TrackBuildException($"section '{s.SceneObject.Name}' has a spline of fewer than two points");
             count += s.mainSplinePoints.Length - 1;
         }
-        if (mainSplineBuffer.Length != count) mainSplineBuffer = new SplinePoint[count];
+        if (mainSplineBuffer.Length < count) mainSplineBuffer = new SplinePoint[count];
         var points = mainSplineBuffer;
         int k = 0;
         for (int i = 0; i < activeSections.Count; i++)
@@ -384,7 +384,7 @@ public sealed class TrackBuilder : Component
                 points[k++] = p;
             }
         }
-        mainSpline!.SetPoints(points, SplineSpace.World);
+        mainSpline!.SetPoints(points.AsSpan(0, count), SplineSpace.World);
         mainSpline.Rebuild();
         if (playerXForm != null) TrackPlayer();
         else
@@ -395,7 +395,7 @@ public sealed class TrackBuilder : Component
         trackLength = (float)mainSpline.CalculateLength(0, 1);
     }
 
-    /// <summary>The merged points of the last rebuild, kept so that a build of the same length allocates nothing.</summary>
+    /// <summary>The merged points of the longest rebuild so far, kept so that a later build allocates nothing.</summary>
     private SplinePoint[] mainSplineBuffer = [];
 
     private void TrackPlayer()

@@ -77,6 +77,37 @@ public class SplineComponentTests : WorldTest
     }
 
     [Fact]
+    public void FewerPointsThanBeforeAreTheWholeCurveAndReuseTheArray()
+    {
+        var spline = new SceneObject("s").AddComponent<Spline>();
+        var longer = Line(0, 10, 20, 30, 40, 50);
+        var shorter = Line(0, 5, 10);
+        spline.SetPoints(longer);
+        spline.SetPoints(shorter);
+
+        Assert.Equal(3, spline.PointCount);
+        Assert.Equal(10, spline.CalculateLength(), 4);
+        Assert.Equal(3, spline.GetPoints().Length);
+        Assert.Throws<ArgumentOutOfRangeException>(() => spline.GetPoint(3));
+        Assert.Throws<ArgumentOutOfRangeException>(() => spline.SetPoint(3, default));
+        var copy = EngineObject.Instantiate(spline.SceneObject).GetComponent<Spline>()!;
+        Assert.Equal(3, copy.PointCount);
+        Assert.Equal(10, copy.CalculateLength(), 4);
+
+        // Going back and forth between the two lengths allocates nothing.
+        spline.SetPoints(longer);
+        spline.Rebuild();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            spline.SetPoints(i % 2 == 0 ? shorter : longer);
+            spline.Rebuild();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(50, spline.CalculateLength(), 4);
+    }
+
+    [Fact]
     public void BadPointIndexAndEmptySpline()
     {
         var spline = new SceneObject("s").AddComponent<Spline>();
