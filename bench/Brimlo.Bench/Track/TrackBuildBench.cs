@@ -171,6 +171,19 @@ internal static class TrackBenchContent
         return chosen!;
     }
 
+    /// <summary>
+    /// A level of <paramref name="sections"/> sections after the start, all of kind <paramref name="kind"/> but the end
+    /// section fifth from last (its rules text is written into the content copy; call after <see cref="Start"/>).
+    /// </summary>
+    public static LevelData OneKindLevel(string kind, int sections)
+    {
+        var path = $"Bench/Rules/{kind}_{sections}";
+        var file = Path.Combine(contentCopy ?? throw new InvalidOperationException("call Start first"), path + ".txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, $"Level\n{kind}:{sections - 1 - TrackBuilder.SectionsAfterEnd} EndValley {kind}:{TrackBuilder.SectionsAfterEnd}\n");
+        return new LevelData { name = kind, seed = 7, sequenceRulesName = path };
+    }
+
     /// <summary>Reads the content from a copy of the shipped folder that also holds the cap level's rules.</summary>
     private static void UseContentWithCapLevel()
     {
