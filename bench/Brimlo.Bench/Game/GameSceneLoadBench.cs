@@ -15,7 +15,9 @@ namespace Brimlo.Bench.Game;
 /// A first load of the game scene at the catalogue's longest level, as a launch makes it: the scene's objects
 /// (run manager, riders, audio with its synthesised sounds, effect pools, interface), the section pools made one
 /// per frame, and the level's whole track built in one frame, until the track is ready. The Frames column gives
-/// the frames from the load to the built track.
+/// the frames from the load to the built track; "Build frame" the time of the frame that builds the track (with
+/// the riders dressed and switched on) and "Longest frame" the longest frame of the load, both in a process that
+/// has run none of this code before (the reporting process), as on a launch of the game.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [Config(typeof(FramesConfig))]
@@ -70,13 +72,21 @@ public class GameSceneLoadBench
     public int LoadGameSceneAndBuildLongestLevel() => LoadAndBuild(longest);
 
     /// <summary>Loads the game scene at a catalogue row and steps frames until its track is built; answers the frames.</summary>
-    public static int LoadAndBuild(int row)
+    public static int LoadAndBuild(int row) => LoadAndBuild(row, null);
+
+    /// <summary>
+    /// <see cref="LoadAndBuild(int)"/> that also gives the time of each frame in <paramref name="frameMilliseconds"/>;
+    /// the last one is the frame that built the track.
+    /// </summary>
+    public static int LoadAndBuild(int row, List<double>? frameMilliseconds)
     {
         GameManager.autoLoadLevelIndex = row;
         Scenes.Load(GameManager.GAME_SCENE);
         for (var frame = 1; frame <= FrameLimit; frame++)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             World.Current.Step(1f / 60f);
+            frameMilliseconds?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             if (TrackBuilder.instance is { worldReady: true }) return frame;
         }
         throw new InvalidOperationException($"the track of row {row} was not built within {FrameLimit} frames");
@@ -93,46 +103,60 @@ public class GameSceneLoadBench
 
     private sealed class FramesConfig : BenchmarkDotNet.Configs.ManualConfig
     {
-        public FramesConfig() => AddColumn(new FramesColumn());
+        public FramesConfig()
+        {
+            AddColumn(new FramesColumn("Frames", "Frames from the scene load to the built track", UnitType.Dimensionless, static f => f.Count));
+            AddColumn(new FramesColumn("Build frame", "Time of the frame that builds the track, first load in a process", UnitType.Time, static f => f[^1]));
+            AddColumn(new FramesColumn("Longest frame", "Longest frame from the scene load to the built track, first load in a process", UnitType.Time, static f => f.Max()));
+        }
     }
 
-    /// <summary>The frames from the load to the built track, measured once in the reporting process.</summary>
-    private sealed class FramesColumn : IColumn
+    /// <summary>A figure of the frames from the load to the built track, measured once in the reporting process.</summary>
+    private sealed class FramesColumn(string name, string legend, UnitType unit, Func<List<double>, double> value) : IColumn
     {
-        private static int? frames;
+        private static List<double>? frames;
 
-        public string Id => nameof(FramesColumn);
-        public string ColumnName => "Frames";
+        public string Id => nameof(FramesColumn) + name;
+        public string ColumnName => name;
         public bool AlwaysShow => true;
         public ColumnCategory Category => ColumnCategory.Custom;
         public int PriorityInCategory => 0;
         public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Dimensionless;
-        public string Legend => "Frames from the scene load to the built track";
+        public UnitType UnitType => unit;
+        public string Legend => legend;
         public bool IsAvailable(Summary summary) => true;
         public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
 
         public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
         {
-            if (frames is null)
+            var measured = frames ??= Measure();
+            double v = value(measured);
+            return unit == UnitType.Time
+                ? v.ToString("N1", System.Globalization.CultureInfo.InvariantCulture) + " ms"
+                : v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        private static List<double> Measure()
+        {
+            var folder = Directory.CreateTempSubdirectory("brimlo-bench-frames-").FullName;
+            DataFolders.Override(folder);
+            try
             {
-                var folder = Directory.CreateTempSubdirectory("brimlo-bench-frames-").FullName;
-                DataFolders.Override(folder);
-                try
-                {
-                    var row = LongestLevel();
-                    Fresh();
-                    frames = LoadAndBuild(row);
-                }
-                finally
-                {
-                    TrackBuilder.ResetStatics();
-                    World.Reset();
-                    DataFolders.Override(null);
-                }
+                // The catalogue's last level is its longest; finding it by building every level would run the
+                // build's code before the measured load.
+                Fresh();
+                var row = LevelDatabase.instance.data.Length - 1;
+                var times = new List<double>();
+                LoadAndBuild(row, times);
+                return times;
             }
-            return frames.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            finally
+            {
+                TrackBuilder.ResetStatics();
+                World.Reset();
+                DataFolders.Override(null);
+            }
         }
     }
 }

@@ -27,6 +27,9 @@ public abstract class GameItemLoadable : DataSetItem
     /// <summary>The template's name inside the folder given to <see cref="LoadObject"/>.</summary>
     public string fileName = "";
 
+    /// <summary>The resource path of the template <see cref="LoadObject"/> copies from <paramref name="folderName"/>.</summary>
+    public string TemplatePath(string folderName) => (Global.ResourceRoot ?? "") + "/" + folderName + "/" + fileName;
+
     /// <summary>
     /// A new copy of the template at the resource root + "/" + <paramref name="folderName"/> + "/" + <see cref="fileName"/>,
     /// at the top of the scene with the template's position and rotation; none when there is no such template.
@@ -34,7 +37,7 @@ public abstract class GameItemLoadable : DataSetItem
     /// </summary>
     public virtual SceneObject? LoadObject(string folderName)
     {
-        var template = Resources.Load<SceneObject>((Global.ResourceRoot ?? "") + "/" + folderName + "/" + fileName);
+        var template = Resources.Load<SceneObject>(TemplatePath(folderName));
         if (template == null) return null;
         var placement = template!.Transform;
         return EngineObject.Instantiate(template, placement.Position, placement.Rotation);

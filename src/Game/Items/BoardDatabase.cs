@@ -15,6 +15,9 @@ public sealed class BoardData
     public int boardIndex;
     /// <summary>The board's speed rank.</summary>
     public float speedBonus;
+
+    /// <summary>The resource path of the board's model template.</summary>
+    public string ModelPath => BoardDatabase.ModelFolder + prefabName;
 }
 
 /// <summary>The board catalogue ("Data/BoardDatabase"), kept in ascending order of star requirement.</summary>

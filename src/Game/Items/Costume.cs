@@ -21,6 +21,9 @@ public sealed class Costume : Component
 
         public CharacterDataSet.Character characterIndex => character;
 
+        /// <summary>The folder of the costume's template: the costume folder and the character.</summary>
+        public string SkinFolder => folderName + "/" + character;
+
         /// <summary>
         /// The skinned mesh of one part: a fresh copy of the costume's template (resource root, folder, character,
         /// file name) whose part-th active skinned mesh is answered; the copy goes at the end of the frame.
@@ -28,7 +31,7 @@ public sealed class Costume : Component
         /// <exception cref="InvalidOperationException">No template, or it has no mesh at the part's position.</exception>
         public SkinnedMeshRenderer GetSkin(PartType part)
         {
-            var copy = LoadObject(folderName + "/" + character) ?? throw new InvalidOperationException($"costume '{ID}' has no template '{fileName}'");
+            var copy = LoadObject(SkinFolder) ?? throw new InvalidOperationException($"costume '{ID}' has no template '{fileName}'");
             EngineObject.Destroy(copy);
             var skins = copy.GetComponentsInChildren<SkinnedMeshRenderer>();
             return (int)part < skins.Length ? skins[(int)part] : throw new InvalidOperationException($"costume '{ID}' has no {part} mesh");

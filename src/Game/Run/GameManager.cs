@@ -9,6 +9,8 @@ using Brimlo.Game.Items;
 using Brimlo.Game.Rider.Audio;
 using Brimlo.Game.Track;
 
+using Brimlo.Game.Run.Startup;
+
 namespace Brimlo.Game.Run;
 
 /// <summary>
@@ -134,12 +136,22 @@ public partial class GameManager : Component
             currentLevelIndex = RepeatFirstRow + (completedLevels - catalogueRows) % RepeatRows;
     }
 
-    /// <summary>Waits for the section pools, then builds the level's track one frame after seeing them.</summary>
+    /// <summary>
+    /// Waits for the section pools, then builds the level's track one frame after seeing them. While it waits it makes
+    /// the riders' costume and board templates, one a frame (the rest in the frame before the build), so the riders
+    /// dressing themselves when the track is built only copy them.
+    /// </summary>
     public IEnumerator PrepareTrack(LevelData? levelData)
     {
         autoLoadLevelIndex = -1;
-        while (!TrackBuilder.poolCreated) yield return Wait.NextFrame;
+        using var riderTemplates = RiderTemplates.LoadOneByOne().GetEnumerator();
+        while (!TrackBuilder.poolCreated)
+        {
+            riderTemplates.MoveNext();
+            yield return Wait.NextFrame;
+        }
         yield return Wait.NextFrame;
+        while (riderTemplates.MoveNext()) { }
         // The theme's music is made in code the first time: made here, a frame ahead, it stays out of the frame that
         // builds the track (where the built level takes it up).
         if (GetThemeSettings() is { } theme)
@@ -195,10 +207,25 @@ public partial class GameManager : Component
     /// <summary>Costumes for the computer riders: indices 0 to count-2 without the player's, shuffled, the first n.</summary>
     public static int[] ChooseAICostumes(int costumeCount, int playerCostume, int riders)
     {
-        var candidates = new List<(float Key, int Index)>();
+        // A plain stable insertion sort by the drawn keys: this runs in the frame that builds the track, where
+        // compiling a query over value tuples on first use cost more than the sort.
+        var keys = new float[Math.Max(costumeCount - 1, 0)];
+        var indices = new int[keys.Length];
+        int n = 0;
         for (var i = 0; i <= costumeCount - 2; i++)
-            if (i != playerCostume) candidates.Add((GameRandom.Value, i));
-        return candidates.OrderBy(static c => c.Key).Take(riders).Select(static c => c.Index).ToArray();
+        {
+            if (i == playerCostume) continue;
+            float key = GameRandom.Value;
+            int at = n++;
+            for (; at > 0 && keys[at - 1] > key; at--)
+            {
+                keys[at] = keys[at - 1];
+                indices[at] = indices[at - 1];
+            }
+            keys[at] = key;
+            indices[at] = i;
+        }
+        return indices[..Math.Clamp(riders, 0, n)];
     }
 
     public int GetNextCostumeIndex() => AIcostumeIndexs[nextAICostumeIndex++];

@@ -221,7 +221,13 @@ public class GameManagerTests : SaveGameTest
             Assert.Equal(4, picked.Distinct().Count());
             Assert.DoesNotContain(25, picked);
             Assert.DoesNotContain(27, picked);
+            // The order of the draws: each candidate draws a key in index order, the lowest keys win.
+            GameRandom.Seed(seed);
+            var keys = Enumerable.Range(0, 27).Where(i => i != 25).Select(i => (Key: GameRandom.Value, Index: i)).ToArray();
+            Assert.Equal(keys.OrderBy(k => k.Key).Take(4).Select(k => k.Index), picked);
         }
+        Assert.Empty(GameManager.ChooseAICostumes(1, 0, 4));
+        Assert.Equal(2, GameManager.ChooseAICostumes(4, 1, 5).Length);
     }
 
     [Fact]
