@@ -89,6 +89,7 @@ internal sealed class TriangleSurface : IDynamicTreeProxy, IUpdatableBoundingBox
     public void Collide(Jitter2.World world, RigidBodyShape shape, JBody body, float dt, bool speculative)
     {
         var box = shape.WorldBoundingBox;
+        var shapeBox = ToLocal(box);
         if (speculative)
         {
             var reach = body.Velocity * dt;
@@ -98,6 +99,11 @@ internal sealed class TriangleSurface : IDynamicTreeProxy, IUpdatableBoundingBox
         found.Clear();
         Tree.Query(local, found);
         if (found.Count == 0) return;
+        // A triangle whose plane the shape's box stays farther from than the shape can travel this step is neither
+        // touched nor about to be: it is passed over before the costly exact tests.
+        var centre = (shapeBox.Min + shapeBox.Max) * 0.5f;
+        var half = (shapeBox.Max - shapeBox.Min) * 0.5f;
+        float travel = (speculative ? body.Velocity.Length() * dt + 0.01f : 0f) + 1e-3f;
 
         var mesh = Tree.Mesh;
         var verts = mesh.Vertices;
@@ -107,6 +113,7 @@ internal sealed class TriangleSurface : IDynamicTreeProxy, IUpdatableBoundingBox
         foreach (int t in found)
         {
             ref readonly var tri = ref mesh.Indices[t];
+            if (PlaneGap(tri.Normal, verts[tri.IndexA], centre, half) > travel) continue;
             var support = new TriangleSupport(verts[tri.IndexA], verts[tri.IndexB], verts[tri.IndexC]);
             bool hit = NarrowPhase.MprEpa(support, shape, Orientation, bodyOri, Position, bodyPos,
                 out var pA, out var pB, out var normal, out float penetration);
@@ -178,6 +185,16 @@ internal sealed class TriangleSurface : IDynamicTreeProxy, IUpdatableBoundingBox
         }
         found.Clear();
         return any;
+    }
+
+    /// <summary>How far a box (centre, half extents) lies from the plane through a point with a normal; 0 or less when it reaches it.</summary>
+    private static float PlaneGap(in JVector normal, in JVector point, in JVector centre, in JVector half)
+    {
+        float length = normal.Length();
+        if (!(length > 1e-9f)) return float.NegativeInfinity;
+        float side = JVector.Dot(normal, centre - point) / length;
+        float radius = (half.X * MathF.Abs(normal.X) + half.Y * MathF.Abs(normal.Y) + half.Z * MathF.Abs(normal.Z)) / length;
+        return MathF.Abs(side) - radius;
     }
 
     private JBoundingBox ToLocal(in JBoundingBox world)
