@@ -22,7 +22,7 @@ public static partial class Resources
         public SceneObject Get()
         {
             // A template belongs to the world it was made in; a fresh world (tests) makes it again.
-            if (built is null || !ReferenceEquals(world, World.Current) || !EngineObject.IsAlive(built))
+            if (!IsMade)
             {
                 var made = Brimlo.Engine.Content.Templates.Make(build);
                 lock (Gate)
@@ -35,6 +35,10 @@ public static partial class Resources
             }
             return built;
         }
+
+        /// <summary>Made in the current world and not destroyed since.</summary>
+        [System.Diagnostics.CodeAnalysis.MemberNotNullWhen(true, nameof(built))]
+        public bool IsMade => built is not null && ReferenceEquals(world, World.Current) && EngineObject.IsAlive(built);
 
         public void Drop()
         {

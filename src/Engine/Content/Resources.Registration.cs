@@ -25,6 +25,15 @@ public static partial class Resources
         }
     }
 
+    /// <summary>True when the template registered at <paramref name="path"/> has been made in this world (its next load
+    /// only answers it); false when a load would make it first, or nothing is registered there.</summary>
+    public static bool IsTemplateMade(string path)
+    {
+        TemplateEntry? entry;
+        lock (Gate) Templates.TryGetValue(path, out entry);
+        return entry is { IsMade: true };
+    }
+
     /// <summary>Removes a template registration (and its built tree from the cache).</summary>
     public static bool UnregisterTemplate(string path)
     {

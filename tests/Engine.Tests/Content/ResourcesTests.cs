@@ -266,10 +266,14 @@ public sealed class TemplateRegistryTests : IDisposable
         Resources.RegisterTemplate("Sections/Deep/Loop", Builder("Loop", 3));
         Resources.RegisterTemplate("Boards/Red", Builder("Red", 4));
         Assert.Equal(0, builds);
+        Assert.False(Resources.IsTemplateMade("Sections/Ramp"));
 
         var ramp = Resources.Load<SceneObject>("Sections/Ramp")!;
         Assert.Same(ramp, Resources.Load<SceneObject>("Sections/Ramp"));
         Assert.Equal(1, builds);
+        Assert.True(Resources.IsTemplateMade("Sections/Ramp"));
+        Assert.False(Resources.IsTemplateMade("Sections/Gap"));
+        Assert.False(Resources.IsTemplateMade("Sections/None"));
         Assert.True(ramp.IsTemplate);
         Assert.Empty(Scenes.Active?.RootObjects ?? []);
         Assert.Equal((1, 0), (Resources.Load<Marker>("Sections/Ramp")!.Value, Resources.Load<Marker>("Sections/Ramp")!.Created));
@@ -295,9 +299,11 @@ public sealed class TemplateRegistryTests : IDisposable
 
         Resources.Unload("Sections/Ramp");
         Assert.False(Resources.IsLoaded(first) || Resources.IsLoaded(marker));
+        Assert.False(Resources.IsTemplateMade("Sections/Ramp"));
         var second = Resources.Load<SceneObject>("Sections/Ramp");
         Assert.True(Resources.IsLoaded(second));
         World.Reset();
+        Assert.False(Resources.IsTemplateMade("Sections/Ramp"));
         var third = Resources.Load<SceneObject>("Sections/Ramp");
 
         Assert.Equal(3, builds);

@@ -134,6 +134,23 @@ public class StartupTests : SaveGameTest
     }
 
     [Fact]
+    public void The_riders_costume_and_board_templates_are_made_in_the_loading_frames_before_the_track_is_built()
+    {
+        Scenes.Load(GameScene.BuildIndex);
+        var paths = Brimlo.Game.Items.CostumeDataSet.instance!.data!.Select(c => c.TemplatePath(c.SkinFolder))
+            .Concat(Brimlo.Game.Items.BoardDatabase.instance.data.Select(b => b.ModelPath)).ToArray();
+        Assert.True(paths.Length > 20);
+        string[]? unmadeAtBuild = null;
+        TrackBuilder.GetRNGSeed += () => unmadeAtBuild ??= paths.Where(p => !Engine.Content.Resources.IsTemplateMade(p)).ToArray();
+
+        for (var i = 0; i < 600 && !(TrackBuilder.instance?.worldReady ?? false); i++) Frame();
+        Assert.True(TrackBuilder.instance!.worldReady);
+        Assert.NotNull(unmadeAtBuild);
+        Assert.Empty(unmadeAtBuild);
+        Assert.All(paths, p => Assert.True(Engine.Content.Resources.IsTemplateMade(p), p));
+    }
+
+    [Fact]
     public void An_autoplayed_race_on_the_last_level_allocates_nothing_per_frame()
     {
         Autoplay.Arm(30);
