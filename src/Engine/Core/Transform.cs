@@ -26,12 +26,28 @@ public class Transform : Component
     /// </summary>
     internal bool reportMoves;
     private bool listedAsMoved;
+    /// <summary>Moved while its object was on its way out of the active hierarchy with its colliders still on (a parent's
+    /// OnDisable moved it before the walk reached them): listed if a callback brings the object back before they are off.</summary>
+    private bool movedWhileLeaving;
 
     /// <summary>The reporting transforms changed since the physics last took the list.</summary>
     internal static readonly List<Transform> Moved = new(256);
 
     /// <summary>Takes a transform off the <see cref="Moved"/> list's books once the list has been read.</summary>
     internal void ClearMoved() => listedAsMoved = false;
+
+    /// <summary>Called as the object comes back into the active hierarchy: a move made while it was leaving is listed now
+    /// if its colliders stayed on.</summary>
+    internal void ListIfMovedWhileLeaving()
+    {
+        if (!movedWhileLeaving) return;
+        movedWhileLeaving = false;
+        if (reportMoves && !listedAsMoved && SceneObject.liveColliders > 0)
+        {
+            listedAsMoved = true;
+            Moved.Add(this);
+        }
+    }
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
@@ -271,10 +287,18 @@ public class Transform : Component
     {
         Version++;
         worldDirty = true;
-        if (reportMoves && !listedAsMoved)
+        // Only a collider that is on needs to hear of it: one switched on later is placed where its transform is then.
+        // Nor does one whose object is leaving the active hierarchy (its walk switches it off next). So a tree switched
+        // off (a section going back to its pool moves to the origin) lists nothing, and the physics does not go through
+        // its colliders one by one to find that out.
+        if (reportMoves && !listedAsMoved && SceneObject.liveColliders > 0)
         {
-            listedAsMoved = true;
-            Moved.Add(this);
+            if (SceneObject.ActiveInHierarchy)
+            {
+                listedAsMoved = true;
+                Moved.Add(this);
+            }
+            else movedWhileLeaving = true;
         }
         var below = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         for (int i = 0; i < below.Length; i++) below[i].MarkDirty();

@@ -52,7 +52,7 @@ public sealed partial class World
             try { c.OnCreate(); } catch (Exception e) { Report(e, c); }
         }
         if (c.IsDestroyed || !c.Enabled || c.State.EnabledCalled || !StillActive(c.SceneObject, ref seenAt)) return;
-        c.State.EnabledCalled = true;
+        SetLive(c, true);
         try { c.OnEnable(); } catch (Exception e) { Report(e, c); }
         if (c.State.EnabledCalled && !c.IsDestroyed) Register(c);
     }
@@ -60,10 +60,17 @@ public sealed partial class World
     private void Deactivate(Component c)
     {
         if (!c.State.EnabledCalled) return;
-        c.State.EnabledCalled = false;
+        SetLive(c, false);
         Unregister(c);
         Routines.StopAll(c);
         try { c.OnDisable(); } catch (Exception e) { Report(e, c); }
+    }
+
+    /// <summary>Marks a component live (between its OnEnable and its OnDisable), counting the live colliders of its object.</summary>
+    private static void SetLive(Component c, bool live)
+    {
+        c.State.EnabledCalled = live;
+        if ((c.HookSet & Hooks.Collider) != 0) c.SceneObject.liveColliders += live ? 1 : -1;
     }
 
     private void ActivateTree(SceneObject o) => ActivateTree(o, UnseenCount);
@@ -73,6 +80,7 @@ public sealed partial class World
     private void ActivateTree(SceneObject o, int seenAt)
     {
         if (o.IsDestroyed || !o.activeSelf) return;
+        o.Transform.ListIfMovedWhileLeaving();
         // Callbacks may add or remove components and children: walk a copy of each list.
         int start = snapshots.Push(o.components);
         try

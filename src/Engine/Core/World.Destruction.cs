@@ -61,7 +61,7 @@ public sealed partial class World
         CollectTree(o, list, liveOnly: false);
         foreach (var c in list)
         {
-            c.State.EnabledCalled = false;
+            if (c.State.EnabledCalled) SetLive(c, false);
             Unregister(c);
             Routines.StopAll(c);
             c.IsDestroyPending = true;

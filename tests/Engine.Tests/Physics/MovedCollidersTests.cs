@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimlo.Engine.Tests.Core;
 
 namespace Brimlo.Engine.Tests.Physics;
 
@@ -23,9 +24,10 @@ public class MovedCollidersTests : PhysicsTest
         Assert.False(Engine.Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f));
         Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 20), -Vector3.UnitY, 10f));
 
-        // Moved while switched off: switched on again where it now is.
+        // Moved while switched off: switched on again where it now is (the physics is not told of the move itself).
         box.Enabled = false;
         box.Transform.LocalPosition = new Vector3(0, 0, 40);
+        Assert.Empty(Transform.Moved);
         Assert.False(Engine.Physics.Raycast(new Vector3(10, 5, 40), -Vector3.UnitY, 10f));
         box.Enabled = true;
         Assert.True(Engine.Physics.Raycast(new Vector3(10, 5, 40), -Vector3.UnitY, 10f));
@@ -43,6 +45,41 @@ public class MovedCollidersTests : PhysicsTest
         copy.Transform.Position = new Vector3(30, 0, 0);
         Assert.True(Engine.Physics.Raycast(new Vector3(30, 5, 0), -Vector3.UnitY, out var hit, 10f, triggers: QueryTriggers.Collide));
         Assert.Same(copy, hit.Collider);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATreeMovedWhileSwitchedOffListsNothingAndIsFoundWhereItIsWhenItComesBack(bool backFromItsOwnDisable)
+    {
+        // A pooled section: switched off, it moves to the origin; one of its callbacks may switch it on again at once,
+        // before the walk reaches its colliders (they stay on and must follow the move).
+        var section = At("section", new Vector3(0, 0, 50));
+        var mover = section.AddComponent<Probe>();
+        var box = Box("box", new Vector3(0, 0, 50), Vector3.One, parent: section.Transform);
+        var coin = Box("coin", new Vector3(3, 0, 50), Vector3.One, trigger: true, parent: section.Transform);
+        Engine.Physics.SyncTransforms();
+        mover.OnDisableDo = _ =>
+        {
+            section.Transform.Position = Vector3.Zero;
+            if (backFromItsOwnDisable) section.SetActive(true);
+        };
+
+        section.SetActive(false);
+        if (!backFromItsOwnDisable)
+        {
+            Assert.Empty(Transform.Moved);
+            section.Transform.Position = new Vector3(0, 0, 10);
+            Assert.Empty(Transform.Moved);
+            section.SetActive(true);
+        }
+        var at = backFromItsOwnDisable ? Vector3.Zero : new Vector3(0, 0, 10);
+        Assert.True(box.IsActiveAndEnabled);
+        Assert.True(Engine.Physics.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Same(box, hit.Collider);
+        Assert.True(Engine.Physics.Raycast(at + new Vector3(3, 5, 0), -Vector3.UnitY, out hit, 10f, ~0, QueryTriggers.Collide));
+        Assert.Same(coin, hit.Collider);
+        Assert.False(Engine.Physics.Raycast(new Vector3(0, 5, 50), -Vector3.UnitY, 10f, ~0, QueryTriggers.Collide));
     }
 
     [Fact]
