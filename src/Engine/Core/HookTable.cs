@@ -18,7 +18,7 @@ internal enum Hooks
     ParentChanged = 1 << 7,
     RectSizeChanged = 1 << 8,
 
-    /// <summary>Not a hook: the type is a collider (its object counts its live colliders, see <see cref="SceneObject"/>).</summary>
+    /// <summary>Not a hook: the type is a collider (its transform counts the live ones, see <see cref="Transform"/>).</summary>
     Collider = 1 << 9,
 
     /// <summary>Hooks that make a component wait in the start queue and join the per-frame lists.</summary>

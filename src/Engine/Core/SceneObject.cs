@@ -9,8 +9,6 @@ public sealed class SceneObject : EngineObject
     internal readonly List<Component> components;
     private int layer;
     internal bool activeSelf = true;
-    /// <summary>Colliders on this object between their OnEnable and OnDisable: only their moves are reported to the physics.</summary>
-    internal int liveColliders;
 
     /// <summary>Creates an active object at the top of the current scene.</summary>
     public SceneObject(string name = "Object") : this(name, null) { }

@@ -13,6 +13,10 @@ public class Transform : Component
     private Vector3 localScale = Vector3.One;
     private Transform? parent;
     internal List<Transform> children = new(0);
+    /// <summary>The length of <see cref="children"/>, kept here so walks pass a leaf without reading its empty list.</summary>
+    internal int childCount;
+    /// <summary>Colliders on this object between their OnEnable and OnDisable: only their moves are reported.</summary>
+    internal int liveColliders;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
@@ -42,7 +46,7 @@ public class Transform : Component
     {
         if (!movedWhileLeaving) return;
         movedWhileLeaving = false;
-        if (reportMoves && !listedAsMoved && SceneObject.liveColliders > 0)
+        if (reportMoves && !listedAsMoved && liveColliders > 0)
         {
             listedAsMoved = true;
             Moved.Add(this);
@@ -176,7 +180,7 @@ public class Transform : Component
         if (keepWorld) { wp = Position; wr = Rotation; ws = LossyScale; }
         Unlink();
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         world.HierarchyChanged();
         if (keepWorld)
         {
@@ -195,7 +199,7 @@ public class Transform : Component
     {
         Unlink();
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         World.Current.HierarchyChanged();
         MarkDirty();
         ParentWasSet(keptWorld: false);
@@ -205,8 +209,9 @@ public class Transform : Component
     internal void ResetLinksForCopy(Transform? newParent)
     {
         children = new List<Transform>(children.Count);
+        childCount = 0;
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         World.Current.HierarchyChanged();
         worldDirty = true;
         // The source's place on the moved list is its own: the copy reports its moves from its first one.
@@ -217,7 +222,14 @@ public class Transform : Component
     {
         if (parent is null) return;
         World.RemoveSame(parent.children, this);
+        parent.childCount = parent.children.Count;
         parent = null;
+    }
+
+    private void AddChild(Transform child)
+    {
+        children.Add(child);
+        childCount = children.Count;
     }
 
     /// <summary>Direct child by name, or a descendant by slash path ("a/b/c"); null when missing.</summary>
@@ -291,7 +303,7 @@ public class Transform : Component
         // Nor does one whose object is leaving the active hierarchy (its walk switches it off next). So a tree switched
         // off (a section going back to its pool moves to the origin) lists nothing, and the physics does not go through
         // its colliders one by one to find that out.
-        if (reportMoves && !listedAsMoved && SceneObject.liveColliders > 0)
+        if (reportMoves && !listedAsMoved && liveColliders > 0)
         {
             if (SceneObject.ActiveInHierarchy)
             {
@@ -300,6 +312,7 @@ public class Transform : Component
             }
             else movedWhileLeaving = true;
         }
+        if (childCount == 0) return;
         var below = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
         for (int i = 0; i < below.Length; i++) below[i].MarkDirty();
     }

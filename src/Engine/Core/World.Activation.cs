@@ -70,7 +70,7 @@ public sealed partial class World
     private static void SetLive(Component c, bool live)
     {
         c.State.EnabledCalled = live;
-        if ((c.HookSet & Hooks.Collider) != 0) c.SceneObject.liveColliders += live ? 1 : -1;
+        if ((c.HookSet & Hooks.Collider) != 0) c.SceneObject.Transform.liveColliders += live ? 1 : -1;
     }
 
     private void ActivateTree(SceneObject o) => ActivateTree(o, UnseenCount);
@@ -93,6 +93,7 @@ public sealed partial class World
             }
         }
         finally { snapshots.PopTo(start); }
+        if (o.Transform.childCount == 0) return;
         start = snapshots.Push(o.Transform.children);
         try
         {
@@ -127,6 +128,7 @@ public sealed partial class World
             }
         }
         finally { snapshots.PopTo(start); }
+        if (o.Transform.childCount == 0) return;
         start = snapshots.Push(o.Transform.children);
         try
         {
