@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Brimlo.Engine;
 using Brimlo.Engine.Rendering;
 using Brimlo.Engine.Splines;
@@ -75,6 +76,8 @@ public sealed class TrackSection : Component, ISeedable
     private int seed;
     private SeededRandom? rng;
     private Routine? colliderRoutine;
+    /// <summary>The spline transform's version at the last refresh (none yet: a version no transform has).</summary>
+    private int splineRefreshedAt = -1;
 
     /// <summary>The straight distance from the start node to the end node.</summary>
     public float length => sectionLength;
@@ -202,11 +205,28 @@ public sealed class TrackSection : Component, ISeedable
     public void RefreshSpline()
     {
         if (mainSplineSection == null) return;
+        // The section is refreshed as it comes out of its pool and again when the main spline is joined: a spline with the
+        // same points at the same place would be rebuilt into what it already is.
+        if (splineRefreshedAt == mainSplineSection.Transform.Version && HasSplinePoints()) return;
         mainSplineSection.Rebuild();
         // A reused section reads its points into the array it already has.
         if (mainSplinePoints.Length != mainSplineSection.PointCount) mainSplinePoints = new SplinePoint[mainSplineSection.PointCount];
         mainSplineSection.CopyPoints(mainSplinePoints, SplineSpace.Local);
+        splineRefreshedAt = mainSplineSection.Transform.Version;
     }
+
+    /// <summary>The spline's points are those last read into <see cref="mainSplinePoints"/>, to the bit.</summary>
+    private bool HasSplinePoints()
+    {
+        int n = mainSplineSection!.PointCount;
+        if (n != mainSplinePoints.Length) return false;
+        if (splinePointScratch.Length < n) splinePointScratch = new SplinePoint[n];
+        var now = splinePointScratch.AsSpan(0, n);
+        mainSplineSection.CopyPoints(now, SplineSpace.Local);
+        return MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(mainSplinePoints.AsSpan()));
+    }
+
+    private SplinePoint[] splinePointScratch = [];
 
     /// <summary>Every coin's local position = its recorded position + <paramref name="offset"/>.</summary>
     public void RefreshPositions(Vector3 offset)

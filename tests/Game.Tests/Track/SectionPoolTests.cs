@@ -92,6 +92,37 @@ public class SectionPoolTests : TrackTest
         Assert.False(s.highLODMeshes[0].Enabled);
     }
 
+    [Fact]
+    public void ASectionsSplineRefreshFollowsItsPlaceAndItsPointsAndOnlyThen()
+    {
+        var pool = Pool("Straight", 1, false);
+        pool.TryGetNextObject(new Vector3(0, 0, 50), Quaternion.Identity, out var o);
+        var s = o!.GetComponent<TrackSection>()!;
+        var spline = s.mainSplineSection!;
+        spline.AutoUpdate = false;
+        void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+        var end = spline.EvaluatePosition(1);
+        Near(new Vector3(0, 0, 50), spline.EvaluatePosition(0));
+
+        s.RefreshSpline();
+        Near(end, spline.EvaluatePosition(1));
+
+        // New points at the same place.
+        var points = s.mainSplinePoints.ToArray();
+        points[^1].Position += new Vector3(3, 0, 0);
+        points[^1].Size = 2;
+        spline.SetPoints(points);
+        s.RefreshSpline();
+        Near(end + new Vector3(3, 0, 0), spline.EvaluatePosition(1));
+        Assert.Equal(2, s.mainSplinePoints[^1].Size);
+
+        // The same points somewhere else.
+        s.Transform.Position = new Vector3(0, 0, 200);
+        s.RefreshSpline();
+        Near(new Vector3(0, 0, 200), spline.EvaluatePosition(0));
+        Near(end + new Vector3(3, 0, 150), spline.EvaluatePosition(1));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
