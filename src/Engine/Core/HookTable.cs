@@ -18,8 +18,9 @@ internal enum Hooks
     ParentChanged = 1 << 7,
     RectSizeChanged = 1 << 8,
 
-    /// <summary>Not a hook: the type is a collider (its transform counts the live ones, see <see cref="Transform"/>).</summary>
-    Collider = 1 << 9,
+    /// <summary>Not a hook: the type is a collider or a rigid body, placed by the physics from its transform (the
+    /// transform counts the live ones, see <see cref="Transform"/>).</summary>
+    InPhysics = 1 << 9,
 
     /// <summary>Hooks that make a component wait in the start queue and join the per-frame lists.</summary>
     Frame = Start | Update | LateUpdate | PhysicsStep,
@@ -53,7 +54,7 @@ internal static class HookTable
             var m = type.GetMethod(name, flags, null, flag == Hooks.AppPause ? [typeof(bool)] : Type.EmptyTypes, null);
             if (m is not null && m.DeclaringType != typeof(Component)) result |= flag;
         }
-        if (typeof(Collider).IsAssignableFrom(type)) result |= Hooks.Collider;
+        if (typeof(Collider).IsAssignableFrom(type) || typeof(Rigidbody).IsAssignableFrom(type)) result |= Hooks.InPhysics;
         return result;
     }
 }

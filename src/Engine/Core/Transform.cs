@@ -15,8 +15,9 @@ public class Transform : Component
     internal List<Transform> children = new(0);
     /// <summary>The length of <see cref="children"/>, kept here so walks pass a leaf without reading its empty list.</summary>
     internal int childCount;
-    /// <summary>Colliders on this object between their OnEnable and OnDisable: only their moves are reported.</summary>
-    internal int liveColliders;
+    /// <summary>Colliders and rigid bodies on this object between their OnEnable and OnDisable: only their moves are
+    /// reported to the physics.</summary>
+    internal int livePhysics;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
@@ -24,14 +25,15 @@ public class Transform : Component
     public int Version { get; private set; }
 
     /// <summary>
-    /// Set by the physics world for transforms that carry a collider: each time such a transform (or one above it)
+    /// Set by the physics world for transforms that carry a collider or a body: each time such a transform (or one above it)
     /// changes it is put once on <see cref="Moved"/>, so the physics catches up with the transforms that changed
     /// rather than looking at every collider.
     /// </summary>
     internal bool reportMoves;
     private bool listedAsMoved;
-    /// <summary>Moved while its object was on its way out of the active hierarchy with its colliders still on (a parent's
-    /// OnDisable moved it before the walk reached them): listed if a callback brings the object back before they are off.</summary>
+    /// <summary>Moved while its object was on its way out of the active hierarchy with its colliders or body still on (a
+    /// parent's OnDisable moved it before the walk reached them): listed if a callback brings the object back before they
+    /// are off.</summary>
     private bool movedWhileLeaving;
 
     /// <summary>The reporting transforms changed since the physics last took the list.</summary>
@@ -41,12 +43,12 @@ public class Transform : Component
     internal void ClearMoved() => listedAsMoved = false;
 
     /// <summary>Called as the object comes back into the active hierarchy: a move made while it was leaving is listed now
-    /// if its colliders stayed on.</summary>
+    /// if its colliders or body stayed on.</summary>
     internal void ListIfMovedWhileLeaving()
     {
         if (!movedWhileLeaving) return;
         movedWhileLeaving = false;
-        if (reportMoves && !listedAsMoved && liveColliders > 0)
+        if (reportMoves && !listedAsMoved && livePhysics > 0)
         {
             listedAsMoved = true;
             Moved.Add(this);
@@ -299,11 +301,11 @@ public class Transform : Component
     {
         Version++;
         worldDirty = true;
-        // Only a collider that is on needs to hear of it: one switched on later is placed where its transform is then.
-        // Nor does one whose object is leaving the active hierarchy (its walk switches it off next). So a tree switched
-        // off (a section going back to its pool moves to the origin) lists nothing, and the physics does not go through
-        // its colliders one by one to find that out.
-        if (reportMoves && !listedAsMoved && liveColliders > 0)
+        // Only a collider or body that is on needs to hear of it: one switched on later is placed where its transform is
+        // then. Nor does one whose object is leaving the active hierarchy (its walk switches it off next). So a tree
+        // switched off (a section going back to its pool moves to the origin) lists nothing, and the physics does not go
+        // through its colliders one by one to find that out.
+        if (reportMoves && !listedAsMoved && livePhysics > 0)
         {
             if (SceneObject.ActiveInHierarchy)
             {

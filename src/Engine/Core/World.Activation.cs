@@ -66,11 +66,12 @@ public sealed partial class World
         try { c.OnDisable(); } catch (Exception e) { Report(e, c); }
     }
 
-    /// <summary>Marks a component live (between its OnEnable and its OnDisable), counting the live colliders of its object.</summary>
+    /// <summary>Marks a component live (between its OnEnable and its OnDisable), counting the live colliders and bodies of
+    /// its object.</summary>
     private static void SetLive(Component c, bool live)
     {
         c.State.EnabledCalled = live;
-        if ((c.HookSet & Hooks.Collider) != 0) c.SceneObject.Transform.liveColliders += live ? 1 : -1;
+        if ((c.HookSet & Hooks.InPhysics) != 0) c.SceneObject.Transform.livePhysics += live ? 1 : -1;
     }
 
     private void ActivateTree(SceneObject o) => ActivateTree(o, UnseenCount);

@@ -83,6 +83,24 @@ public class MovedCollidersTests : PhysicsTest
     }
 
     [Fact]
+    public void ABodysTransformIsListedWhenMovedAndNotWhileTheBodyIsOff()
+    {
+        // The catch-up looks at the bodies only when a transform reported a move: a body without a collider of its own
+        // must report too.
+        var o = At("body", Vector3.Zero);
+        var rb = o.AddComponent<Rigidbody>();
+        Engine.Physics.SyncTransforms();
+        o.Transform.Position = new Vector3(7, 0, 0);
+        Assert.Contains(o.Transform, Transform.Moved);
+        Engine.Physics.SyncTransforms();
+        rb.Enabled = false;
+        o.Transform.Position = new Vector3(9, 0, 0);
+        Assert.Empty(Transform.Moved);
+        rb.Enabled = true;
+        Assert.Equal(9f, rb.Position.X, 3);
+    }
+
+    [Fact]
     public void ABallRestsOnAFloorMovedUnderItBetweenSteps()
     {
         var floor = Box("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
