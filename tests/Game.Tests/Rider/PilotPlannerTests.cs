@@ -23,18 +23,18 @@ public class PilotPlannerTests
         Gravity = 12, MaxGravity = 12, GravityRate = 24, DiveScale = 1, SideSpeed = 4.9f, HalfWidth = 9.5f,
     };
 
-    /// <summary>Follows the plan row by row as the rider would (aiming one row ahead) and answers the lanes it takes.</summary>
-    private static float[] Line(PilotPlanner planner, TrackHazardMap map, PilotState s, int rows)
+    /// <summary>Follows the plan row by row as the rider would (aiming one row ahead) and answers where it rides.</summary>
+    private static (float Z, float X)[] Line(PilotPlanner planner, TrackHazardMap map, PilotState s, int rows)
     {
-        var xs = new float[rows];
+        var line = new (float, float)[rows];
         for (var r = 0; r < rows; r++)
         {
+            line[r] = (s.Z, s.X);
             planner.Plan(map, s, PilotMove.Ride, Dt, 1, out var aim);
-            xs[r] = aim;
             s.X = s.Settles = aim;
             s.Z = planner.RowZ(1);
         }
-        return xs;
+        return line;
     }
 
     public static TheoryData<string, TrackHazardMap.Box[]> Layouts => new()
@@ -55,13 +55,16 @@ public class PilotPlannerTests
         var planner = new PilotPlanner();
         Assert.True(planner.Plan(map, Riding(), PilotMove.Ride, Dt, 6, out _), layout);
         var s = Riding();
-        var xs = Line(planner, map, s, 120);
-        for (var r = 0; r < xs.Length; r++)
+        var line = Line(planner, map, s, 120);
+        Assert.True(line[^1].Z > boxes.Max(static b => b.ZMax));
+        // Every stretch of the line that passes a box stays beside it, on one side, with half a metre to spare.
+        for (var r = 1; r < line.Length; r++)
         {
-            var z = r * 56 / 30f;
+            var ((z0, x0), (z1, x1)) = (line[r - 1], line[r]);
             foreach (var b in boxes)
-                if (z >= b.ZMin - 0.5f && z <= b.ZMax + 0.5f)
-                    Assert.False(xs[r] > b.XMin - 0.5f && xs[r] < b.XMax + 0.5f, $"{layout}: at z {z:F1} the line is at {xs[r]:F2}, inside {b.XMin}..{b.XMax}");
+                if (z1 >= b.ZMin - 0.5f && z0 <= b.ZMax + 0.5f)
+                    Assert.True(MathF.Min(x0, x1) > b.XMax + 0.5f || MathF.Max(x0, x1) < b.XMin - 0.5f,
+                        $"{layout}: from z {z0:F1} to {z1:F1} the line runs {x0:F2} to {x1:F2}, by {b.XMin}..{b.XMax}");
         }
     }
 

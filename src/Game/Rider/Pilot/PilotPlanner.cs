@@ -29,10 +29,10 @@ public enum PilotMove { Ride, Ollie, Dive }
 /// </summary>
 public sealed class PilotPlanner
 {
-    public const int Rows = 90;
+    public const int Rows = 60;
     public const int MaxLanes = 256;
     /// <summary>Physics steps in a row.</summary>
-    public const int StepsPerRow = 2;
+    public const int StepsPerRow = 3;
     /// <summary>Rows from the press of an ollie to the jump (the keys reach the rider a frame or two later).</summary>
     public const int OllieLatencyRows = 1;
     /// <summary>The cost of meeting a hazard at the last row; one row sooner costs this much more.</summary>
@@ -50,6 +50,8 @@ public sealed class PilotPlanner
     private readonly float[] cost = new float[Rows * MaxLanes];
     private readonly sbyte[] next = new sbyte[Rows * MaxLanes];
     private readonly bool[] blocked = new bool[Rows * MaxLanes];
+    /// <summary>Whether any lane of the row is blocked (most rows have none).</summary>
+    private readonly bool[] rowBlocked = new bool[Rows];
     private readonly int[] gapLeft = new int[MaxLanes];
     private readonly float[] near = new float[MaxLanes];
     private int lanes;
@@ -180,7 +182,9 @@ public sealed class PilotPlanner
     /// <summary>Marks the lanes each hazard box covers in each row it reaches (the first row is where the rider already is).</summary>
     private void MarkHazards(TrackHazardMap map)
     {
-        for (var r = 0; r < Rows; r++) blocked.AsSpan(r * MaxLanes, lanes).Clear();
+        for (var r = 0; r < Rows; r++)
+            if (rowBlocked[r]) blocked.AsSpan(r * MaxLanes, lanes).Clear();
+        Array.Clear(rowBlocked);
         var boxes = map.Boxes;
         var zFrom = rowZ[0] - lengthMargin;
         var zTo = rowZ[Rows] + lengthMargin;
@@ -201,6 +205,7 @@ public sealed class PilotPlanner
                 if (c < b.ZMin || a > b.ZMax) continue;
                 if (MathF.Min(rowY[r], rowY[r + 1]) > b.YMax + clearance) continue;
                 blocked.AsSpan(r * MaxLanes + first, last - first + 1).Fill(true);
+                rowBlocked[r] = true;
             }
         }
     }
@@ -212,7 +217,11 @@ public sealed class PilotPlanner
         for (var r = 1; r < Rows; r++)
         {
             if (MathF.Max(rowZ[r], rowZ[r + 1]) < f.ZMin || MathF.Min(rowZ[r], rowZ[r + 1]) > f.ZMax) continue;
-            if (MathF.Max(rowY[r], rowY[r + 1]) > f.YMax - 1) blocked.AsSpan(r * MaxLanes, lanes).Fill(true);
+            if (MathF.Max(rowY[r], rowY[r + 1]) > f.YMax - 1)
+            {
+                blocked.AsSpan(r * MaxLanes, lanes).Fill(true);
+                rowBlocked[r] = true;
+            }
         }
     }
 
@@ -222,10 +231,12 @@ public sealed class PilotPlanner
         for (var r = Rows - 1; r >= 0; r--)
         {
             var row = r * MaxLanes;
-            Nearness(row);
+            var open = !rowBlocked[r];
+            if (open) near.AsSpan(0, lanes).Clear();
+            else Nearness(row);
             for (var i = 0; i < lanes; i++)
             {
-                if (blocked[row + i])
+                if (!open && blocked[row + i])
                 {
                     cost[row + i] = Blocked * (Rows - r);
                     next[row + i] = 0;
