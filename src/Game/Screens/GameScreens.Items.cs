@@ -36,6 +36,15 @@ public static partial class GameScreens
         return s;
     }
 
+    /// <summary>
+    /// A board on the carousel lies across the view with its top tipped toward the camera, seen from about a third
+    /// of the way up and turned a little, so the deck, both kicks and the near wheels under its edge all show.
+    /// </summary>
+    internal static readonly Quaternion CarouselPose =
+        Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.55f)
+        * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+
     /// <summary>One slot per board of the table with its model, and the carousel camera drawing over the scene.</summary>
     private static SceneObject Carousel(out DeckSelectCameraController dscc)
     {
@@ -51,8 +60,7 @@ public static partial class GameScreens
             if (template != null)
             {
                 var model = EngineObject.Instantiate(template, slot.Transform, keepWorld: false);
-                // Sideways and stood up, its painted underside and wheels toward the camera.
-                model.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.2f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+                model.Transform.LocalRotation = CarouselPose;
             }
             dscc.slots.Add(slot.Transform);
         }
@@ -61,7 +69,7 @@ public static partial class GameScreens
         dscc.cameraXForm = cam.Transform;
         // Far enough back that a whole board fits between the arrows, above the name card.
         dscc.cameraZOffset = -1.9f;
-        dscc.cameraYOffset = 0.05f;
+        dscc.cameraYOffset = 0.13f;
         return stage;
     }
 

@@ -38,7 +38,8 @@ public static class BoardModels
         var deck = Color.HSVToRGB((h % 360) / 360f, 0.65f + 0.3f * t, 0.75f + 0.2f * t);
         var stripe = Color.HSVToRGB(((h / 11 + 180) % 360) / 360f, 0.8f, 1f);
         var wheels = Color.HSVToRGB(((h / 5) % 360) / 360f, 0.55f, 1f);
-        var grip = new Color(0.1f, 0.1f, 0.11f);
+        // Dark grip tape with a hint of the deck's paint, so boards tell apart from above too.
+        var grip = Color.Lerp(new Color(0.1f, 0.1f, 0.11f), deck, 0.3f);
         return new Shape(
             Length: 0.78f + 0.06f * (h % 5) + (name.Contains("Long", StringComparison.Ordinal) ? 0.25f : 0f),
             Width: 0.2f + 0.012f * (h / 3 % 4),
