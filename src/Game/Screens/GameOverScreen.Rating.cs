@@ -72,7 +72,8 @@ public sealed partial class GameOverScreen
         Prefs.SetInt(KEY_RATEUS, 1);
         Prefs.Save();
         androidRatingPopup();
-        Global.After(Wait.Seconds(2.5f), () =>
+        // The thanks comes no sooner than 2.5 s on and waits for the star rating to close: it never stands over it.
+        Global.After(Wait.Seconds(2.5f), () => Global.After(Wait.Until(() => androidRatePopup is not { active: true }), () =>
         {
             var thanks = new KelmorMessages.Popup
             {
@@ -80,7 +81,7 @@ public sealed partial class GameOverScreen
                 buttons = [new("t9n:popup.continue", () => { Answer("rate_us_p3", "accept", true, SecondsSincePrompt()); restartGame(); })],
             };
             Global.After(Wait.RealSeconds(0.1f), () => likeUsPopup?.Show(thanks));
-        });
+        }));
     }
 
     /// <summary>The star rating: "Submit" with more than three stars opens the store page, otherwise the feedback mail.</summary>

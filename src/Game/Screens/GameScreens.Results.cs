@@ -57,10 +57,11 @@ public static partial class GameScreens
         Text(pt, "Title", Placement.Top(64, 16), "results.unlock".T(), 40, "Menu.Text");
         var popup = Panel(pt, "Item", Placement.At(V(0.5f, 1), V(250, 250), V(0, -78), V(0.5f, 1)), "Menu.Track", radius: 24);
         s.newBoardPopup = popup.SceneObject;
-        var image = Node(popup.Transform, "Preview", Placement.Stretch(10, 10, 10, 10)).SceneObject.AddComponent<RawImage>();
+        // The square picture fills the panel above the name, so the rider's feet never run into it.
+        var image = Node(popup.Transform, "Preview", Placement.At(V(0.5f, 1), V(200, 200), V(0, -8), V(0.5f, 1))).SceneObject.AddComponent<RawImage>();
         image.RaycastTarget = false;
         s.newBoardImage = image;
-        s.itemNameText = Text(popup.Transform, "Name", Placement.Bottom(40, 6), "", 26, "Menu.Text");
+        s.itemNameText = Text(popup.Transform, "Name", Placement.Bottom(36, 4), "", 26, "Menu.Text");
         s.progressBarForeground = Bar(pt, "Bar", Placement.At(V(0.5f, 1), V(560, 44), V(0, -330), V(0.5f, 1)), "Menu.Track", "Menu.Gold", out var barTrack);
         s.progressBarText = Text(barTrack.Transform, "Percent", Placement.Fill, "0%", 30, "Menu.Text");
         s.addProgressButton = Button(pt, "AddProgress", Placement.At(V(0.5f, 0), V(300, 80), V(-160, 24), V(0.5f, 0)), "results.more".T(), "Menu.Positive", UIIcon.Play, 28);

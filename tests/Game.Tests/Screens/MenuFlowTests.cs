@@ -151,6 +151,46 @@ public sealed class MenuFlowTests : GameSceneScript
         }
     }
 
+    [Fact]
+    public void Accepting_the_rating_prompt_shows_one_dialog_at_a_time_and_the_thanks_only_once_the_stars_have_closed()
+    {
+        Prefs.SetInt(GameOverScreen.KEY_ROUNDS, 2);
+        var opened = new List<string>();
+        var openUrl = GameOverScreen.openUrl;
+        GameOverScreen.openUrl = url => { opened.Add(url); return true; };
+        try
+        {
+            LoadGameScene();
+            Play();
+            var results = Finish(coins: 0);
+            var before = Manager;
+            results.GoHome();
+            void Watch(float seconds)
+            {
+                for (var t = 0f; t < seconds; t += 0.05f)
+                    ui.Seconds(0.05f).Expect("at most one dialog open", () => results.dialogRoot!.Children.Count(c => c.SceneObject.ActiveSelf) <= 1);
+            }
+            Watch(0.4f);
+            ui.ExpectShown("Are you enjoying Zorbit 2?").Click(ButtonLabelled("Yes"));
+            Watch(0.8f);
+            ui.ExpectShown("Would you rate Zorbit 2 in the store?").Click(ButtonLabelled("Sure"));
+            ui.Step("the player takes longer than the thanks' 2.5 s to pick the stars");
+            Watch(4f);
+            ui.ExpectShown("Rate Us").ExpectNotShown("Thank you!");
+            ui.Click(SceneObject.FindAllOfType<StarRating>().Single().stars[1]).Click(ButtonLabelled("Submit"));
+            Watch(1f);
+            ui.ExpectShown("Thank you!").ExpectNotShown("Rate Us");
+            Assert.StartsWith("mailto:", Assert.Single(opened), StringComparison.Ordinal);
+            ui.Step("only the thanks leads home");
+            ui.Click(ButtonLabelled("Continue"));
+            WaitForTitle(before);
+        }
+        finally
+        {
+            GameOverScreen.openUrl = openUrl;
+        }
+    }
+
     private static Engine.Toolkit.Button ButtonLabelled(string label)
         => SceneObject.FindAllOfType<Engine.Toolkit.Button>().Single(b => b.SceneObject.ActiveInHierarchy
             && b.SceneObject.GetComponentsInChildren<Engine.Toolkit.TextGraphic>().Any(t => t.Value == label));

@@ -15,7 +15,8 @@ namespace Brimlo.Game.Tests.Screens;
 
 /// <summary>
 /// Every screen in the window at two sizes, with a screenshot of each (under the temporary folder's
-/// "brimlo-screens"): no text of a shown screen reaches past the window's edges.
+/// "brimlo-screens"): no text of a shown screen reaches past the window's edges or lies under an item's
+/// preview, and no dialog opens over another.
 /// </summary>
 public sealed class ScreenTourTests : SaveGameTest
 {
@@ -28,6 +29,8 @@ public sealed class ScreenTourTests : SaveGameTest
     public void Every_screen_fits_a_1920_by_1080_window() => Tour(1920, 1080);
 
     private readonly List<string> taken = [], cutOff = [];
+    private readonly List<RawImage> pictures = [];
+    private readonly List<TextGraphic> texts = [];
     private int width, height;
 
     private void Tour(int w, int h)
@@ -86,21 +89,46 @@ public sealed class ScreenTourTests : SaveGameTest
         yield return Wait.NextFrame;
     }
 
-    /// <summary>No shown text reaches across the window's edges.</summary>
+    /// <summary>
+    /// No shown text reaches across the window's edges, no dialog stands over another, and a picture drawn into a texture (an item's preview)
+    /// covers none of the texts of the panel it stands in.
+    /// </summary>
     private void CheckTexts(string name)
     {
         UIToolkit.Refresh();
+        var dialogs = SceneObject.FindAllOfType<PopupDialog>().Count(p => p.SceneObject.ActiveInHierarchy);
+        if (dialogs > 1) cutOff.Add($"{name}: {dialogs} dialogs open over each other");
+        pictures.Clear();
+        texts.Clear();
         for (var i = 0; i < UIToolkit.ListedCount; i++)
         {
             var g = UIToolkit.GetListed(i);
+            if (g.Visible && g.Graphic is RawImage { Texture: not null } p && EngineObject.IsAlive(p)) pictures.Add(p);
             // Texts inside a clipping view (a scrolled list) are cut by the view on purpose.
             if (!g.Visible || g.Clip is not null || g.Graphic is not TextGraphic t || t.Value.Length == 0 || !EngineObject.IsAlive(t)) continue;
             var r = t.RectTransform.WorldRect();
             // Wholly off the window (slid away) is not seen at all; across an edge is cut off.
             var seen = r.XMax > 0 && r.YMax > 0 && r.X < width && r.Y < height;
             if (seen && (r.X < -1 || r.Y < -1 || r.XMax > width + 1 || r.YMax > height + 1)) cutOff.Add($"{name}: \"{t.Value}\" at {r}");
+            texts.Add(t);
+        }
+        foreach (var p in pictures)
+        {
+            var panel = p.Transform.Parent;
+            var pr = p.RectTransform.WorldRect();
+            foreach (var t in texts)
+            {
+                if (panel is null || !t.Transform.IsChildOf(panel) || t.Transform.IsChildOf(p.Transform)) continue;
+                var tr = t.RectTransform.WorldRect();
+                if (Math.Min(pr.XMax, tr.XMax) - Math.Max(pr.X, tr.X) > 1 && Math.Min(pr.YMax, tr.YMax) - Math.Max(pr.Y, tr.Y) > 1)
+                    cutOff.Add($"{name}: the picture at {pr} covers \"{t.Value}\" at {tr}");
+            }
         }
     }
+
+    private static void Press(string label)
+        => SceneObject.FindAllOfType<Button>().Single(b => b.SceneObject.ActiveInHierarchy
+            && b.SceneObject.GetComponentsInChildren<TextGraphic>().Any(t => t.Value == label)).OnClick.Invoke();
 
     private static void Open<T>() where T : UIScreen => UIScreenManager.Open<T>();
 
@@ -156,8 +184,11 @@ public sealed class ScreenTourTests : SaveGameTest
         results.rateGamePopup();
         yield return Wait.RealSeconds(0.4f);
         yield return Shot("rating");
-        results.androidRatingPopup();
-        yield return Wait.RealSeconds(0.4f);
+        // On to the stars the player's way: each answer closes its question before the next dialog opens.
+        Press("Yes");
+        yield return Wait.RealSeconds(0.8f);
+        Press("Sure");
+        yield return Wait.RealSeconds(0.8f);
         yield return Shot("rating-stars");
         EngineLoop.RequestQuit();
     }
