@@ -138,8 +138,8 @@ public partial class GameManager : Component
 
     /// <summary>
     /// Waits for the section pools, then builds the level's track one frame after seeing them. While it waits it makes
-    /// the riders' costume and board templates, one a frame (the rest in the frame before the build), so the riders
-    /// dressing themselves when the track is built only copy them.
+    /// the riders' costume and board templates, one a frame (the rest, and the level's objects, in the frame that sees
+    /// the pools), so the riders dressing themselves and the rings' placing when the track is built only copy and move.
     /// </summary>
     public IEnumerator PrepareTrack(LevelData? levelData)
     {
@@ -150,8 +150,9 @@ public partial class GameManager : Component
             riderTemplates.MoveNext();
             yield return Wait.NextFrame;
         }
-        yield return Wait.NextFrame;
         while (riderTemplates.MoveNext()) { }
+        if (levelData is not null) TrackBuilder.instance?.PrepareLevelObjects(levelData);
+        yield return Wait.NextFrame;
         // The theme's music is made in code the first time: made here, a frame ahead, it stays out of the frame that
         // builds the track (where the built level takes it up).
         if (GetThemeSettings() is { } theme)

@@ -514,6 +514,7 @@ public sealed class TrackBuilder : Component
     {
         if (placedLevelObjects != null && ReferenceEquals(levelObjectsTemplate, template))
         {
+            if (!placedLevelObjects.ActiveSelf) placedLevelObjects.SetActive(true);
             for (int i = 0; i < levelPickups.Length; i++)
             {
                 var p = levelPickups[i];
@@ -531,6 +532,20 @@ public sealed class TrackBuilder : Component
         levelPickupPlaces = new Vector3[levelPickups.Length];
         for (int i = 0; i < levelPickups.Length; i++) levelPickupPlaces[i] = levelPickups[i].Transform.Position;
         return levelPickups;
+    }
+
+    /// <summary>
+    /// Makes the level objects of <paramref name="data"/> ahead of its build, switched off until the build places
+    /// their rings: the loading frames take the copying, the build only moves them. Nothing happens when the level
+    /// has none or they are already the ones in the scene.
+    /// </summary>
+    public void PrepareLevelObjects(LevelData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var template = data.levelObjectsPrefab;
+        if (template == null || (placedLevelObjects != null && ReferenceEquals(levelObjectsTemplate, template))) return;
+        LevelObjectsFor(template);
+        placedLevelObjects!.SetActive(false);
     }
 
     private SceneObject? levelObjectsTemplate;

@@ -134,20 +134,32 @@ public class StartupTests : SaveGameTest
     }
 
     [Fact]
-    public void The_riders_costume_and_board_templates_are_made_in_the_loading_frames_before_the_track_is_built()
+    public void The_riders_templates_and_the_level_objects_are_made_in_the_loading_frames_before_the_track_is_built()
     {
         Scenes.Load(GameScene.BuildIndex);
         var paths = Brimlo.Game.Items.CostumeDataSet.instance!.data!.Select(c => c.TemplatePath(c.SkinFolder))
             .Concat(Brimlo.Game.Items.BoardDatabase.instance.data.Select(b => b.ModelPath)).ToArray();
         Assert.True(paths.Length > 20);
+        Assert.NotNull(LevelDatabase.instance.GetData(0).levelObjectsPrefab);
         string[]? unmadeAtBuild = null;
-        TrackBuilder.GetRNGSeed += () => unmadeAtBuild ??= paths.Where(p => !Engine.Content.Resources.IsTemplateMade(p)).ToArray();
+        SceneObject? levelObjectsAtBuild = null;
+        TrackBuilder.GetRNGSeed += () =>
+        {
+            unmadeAtBuild ??= paths.Where(p => !Engine.Content.Resources.IsTemplateMade(p)).ToArray();
+            levelObjectsAtBuild ??= TrackBuilder.instance!.LevelObjects;
+        };
 
         for (var i = 0; i < 600 && !(TrackBuilder.instance?.worldReady ?? false); i++) Frame();
         Assert.True(TrackBuilder.instance!.worldReady);
         Assert.NotNull(unmadeAtBuild);
         Assert.Empty(unmadeAtBuild);
         Assert.All(paths, p => Assert.True(Engine.Content.Resources.IsTemplateMade(p), p));
+        // The build switched the prepared level objects on and placed their rings; it made no second set.
+        Assert.NotNull(levelObjectsAtBuild);
+        Assert.Same(levelObjectsAtBuild, TrackBuilder.instance.LevelObjects);
+        Assert.True(levelObjectsAtBuild!.ActiveInHierarchy);
+        Assert.All(levelObjectsAtBuild.GetComponentsInChildren<Brimlo.Game.Items.Pickup>(), p => Assert.True(p.SceneObject.ActiveInHierarchy));
+        Assert.Single(Scenes.Active!.RootObjects, r => r.Name == levelObjectsAtBuild.Name);
     }
 
     [Fact]
