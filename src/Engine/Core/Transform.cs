@@ -307,7 +307,7 @@ public class Transform : Component
         // through its colliders one by one to find that out.
         if (reportMoves && !listedAsMoved && livePhysics > 0)
         {
-            if (SceneObject.ActiveInHierarchy)
+            if (World.Current.Deactivating == 0 || SceneObject.ActiveInHierarchy)
             {
                 listedAsMoved = true;
                 Moved.Add(this);

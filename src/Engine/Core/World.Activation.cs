@@ -110,12 +110,23 @@ public sealed partial class World
 
     private void DeactivateTree(SceneObject o, bool force) => DeactivateTree(o, force, UnseenCount);
 
+    /// <summary>Deactivation walks under way. Outside them every live component's object is active in the hierarchy;
+    /// inside them a component may still be live on an object already switched off (the walk has not reached it).</summary>
+    internal int Deactivating { get; private set; }
+
     /// <summary>Runs OnDisable down the tree (object first, then children depth-first) and ends the routines of every
     /// component in it. Without <paramref name="force"/> it stops when a callback re-activated the object.</summary>
     /// <param name="seenAt">The count at which <paramref name="o"/> (or its parent) was last seen inactive.</param>
     private void DeactivateTree(SceneObject o, bool force, int seenAt)
     {
         if (o.IsDestroyed) return;
+        Deactivating++;
+        try { DeactivateObjectAndBelow(o, force, seenAt); }
+        finally { Deactivating--; }
+    }
+
+    private void DeactivateObjectAndBelow(SceneObject o, bool force, int seenAt)
+    {
         int start = snapshots.Push(o.components);
         try
         {
@@ -137,7 +148,7 @@ public sealed partial class World
             {
                 if (!force && !StillInactive(o, ref seenAt)) break;
                 var k = snapshots.TransformAt(i);
-                if (k.SceneObject.activeSelf || force) DeactivateTree(k.SceneObject, force, seenAt);
+                if ((k.SceneObject.activeSelf || force) && !k.SceneObject.IsDestroyed) DeactivateObjectAndBelow(k.SceneObject, force, seenAt);
             }
         }
         finally { snapshots.PopTo(start); }
