@@ -83,7 +83,8 @@ public static partial class GameScreens
         var board = boardObject.AddComponent<BoardPreview>();
         board.boardPreviewParent = new SceneObject("Model", boardObject.Transform).Transform;
         board.boardPreviewParent.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.5f);
-        board.deckPreviewCamera = PreviewCamera(boardObject.Transform, new Vector3(0, 0.1f, -1.25f));
+        // Far enough back that the longest board fits the square picture while it turns side-on.
+        board.deckPreviewCamera = PreviewCamera(boardObject.Transform, new Vector3(0, 0.1f, -1.75f));
         boardObject.SetActive(true);
         boardObject.SetActive(false);
         results.boardPreview = board;
