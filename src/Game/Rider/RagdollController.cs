@@ -163,8 +163,21 @@ public sealed class RagdollController : Component
     private IEnumerator Roll()
     {
         float countdown = 0, side = 1;
+        var frozen = false;
         while (true)
         {
+            // Past the run camera's far plane nobody sees it roll: the resting body holds its pose out of the
+            // simulation until the camera comes near again (a computer rider bumped off early would otherwise be
+            // simulated rolling all race long).
+            if (!InSight())
+            {
+                if (!frozen) SetLimbState(limbs, true, Vector3.Zero, false, false);
+                frozen = true;
+                yield return Wait.NextFrame;
+                continue;
+            }
+            if (frozen) SetLimbState(limbs, false, Vector3.Zero, true, true);
+            frozen = false;
             if (countdown <= 0)
             {
                 countdown = GameRandom.Range(0.5f, 3f);
@@ -175,6 +188,13 @@ public sealed class RagdollController : Component
             RollTorque(middleSpineRBody, rollForce * torqueScale * side);
             yield return Wait.NextFrame;
         }
+    }
+
+    private bool InSight()
+    {
+        if (CameraController.instance is not { cam: { } cam } || pelvis == null) return true;
+        var far = cam.FarClipPlane;
+        return Vector3.DistanceSquared(cam.Transform.Position, pelvis.Position) <= far * far;
     }
 
     private static void RollTorque(Rigidbody? rb, float torque)

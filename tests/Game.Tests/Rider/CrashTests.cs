@@ -145,6 +145,31 @@ public class CrashTests : RiderTest
         Assert.Equal(FaceState.Relief, FaceShown(ragdoll));
     }
 
+    [Fact]
+    public void A_resting_ragdoll_out_of_the_cameras_sight_holds_still_out_of_the_simulation_and_rolls_again_in_it()
+    {
+        var (player, rig) = RidingPlayer();
+        player.Crash(CrashType.None);
+        var ragdoll = player.ragdollController!;
+        for (var i = 0; i < 60 * 12 && !ragdoll.skaterAtRest; i++) Frames(1);
+        Assert.True(ragdoll.skaterAtRest);
+        rig.Enabled = false;   // the rig stays where it is put
+        var far = rig.cam!.FarClipPlane;
+        var pelvis = ragdoll.pelvisRBody!;
+
+        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, -far - 10);
+        Frames(2);
+        var pose = ragdoll.limbs.Select(static l => l.Transform.Position).ToArray();
+        Frames(60 * 3);
+        Assert.All(ragdoll.limbs, l => Assert.True(l.IsKinematic, l.Name + " is still simulated"));
+        Assert.Equal(pose, ragdoll.limbs.Select(static l => l.Transform.Position).ToArray());
+
+        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, -10);
+        Frames(60);
+        Assert.All(ragdoll.limbs, l => Assert.False(l.IsKinematic));
+        Assert.NotEqual(pose, ragdoll.limbs.Select(static l => l.Transform.Position).ToArray());
+    }
+
     private static FaceState? FaceShown(RagdollController r)
     {
         if (r.happyFace!.SceneObject.ActiveSelf) return FaceState.Happy;
