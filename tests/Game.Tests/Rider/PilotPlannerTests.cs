@@ -107,6 +107,24 @@ public class PilotPlannerTests
     }
 
     [Fact]
+    public void Planning_allocates_nothing()
+    {
+        var map = Map(Box(38, 5, -5, 5), Box(79, 1.5f, -17, -3), Box(12, 5, -12, 12));
+        var planner = new PilotPlanner();
+        var s = Riding();
+        planner.Plan(map, s, PilotMove.Ride, Dt, 6, out _);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            s.Z = i * 2;
+            planner.Plan(map, s, PilotMove.Ride, Dt, 6, out _);
+            planner.Plan(map, s, PilotMove.Ollie, Dt, 6, out _);
+            planner.Plan(map, s with { Grounded = false, Y = 5 }, PilotMove.Dive, Dt, 6, out _);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Boxes_are_looked_up_from_as_far_back_as_the_longest_reaches()
     {
         var map = Map(Box(100, 60, -1, 1), Box(10, 2, -1, 1), Box(200, 1, -1, 1));
