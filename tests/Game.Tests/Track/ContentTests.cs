@@ -96,6 +96,28 @@ public class ContentSectionTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_rider_flying_high_over_the_finish_still_crosses_its_line()
+    {
+        // A jump near the end can carry a rider tens of metres above the road; passing over the finish's volume
+        // would leave the run without an end.
+        foreach (var end in TrackTemplates.SectionNames.Where(n => n.StartsWith("End", StringComparison.Ordinal)))
+        {
+            World.Reset();
+            TrackTemplates.Register();
+            var instance = EngineObject.Instantiate(Template(end));
+            World.Current.Step(1f / 60f, 1);
+            var finish = instance.Transform.Find("Features/" + Props.EndTriggerName)!;
+            foreach (var height in new[] { 1f, 60f, 300f })
+            {
+                var from = finish.Position + new Vector3(0, height, -30);
+                var hits = Brimlo.Engine.Physics.Raycast(from, Vector3.UnitZ, out var hit, 60f, ~0, QueryTriggers.Collide)
+                    && hit.Collider.SceneObject == finish.SceneObject;
+                Assert.True(hits, $"{end}: a rider {height} m up passes over the finish");
+            }
+        }
+    }
+
     [Theory]
     [MemberData(nameof(SectionNames))]
     public void RidersFindTheGroundUnderTheSplineExceptOverGaps(string name)

@@ -195,14 +195,17 @@ public static class Props
 
     // ------------------------------------------------------------------------------- the finish
 
-    /// <summary>The finish line's trigger: a named volume across the whole ground, for the finish behaviour to live on.</summary>
+    /// <summary>How high over the road the finish line still catches a rider: a rider flying over its top would never finish.</summary>
+    public const float FinishTriggerHeight = 400f;
+
+    /// <summary>The finish line's trigger: a named volume across the whole ground and far up into the sky, for the finish behaviour to live on.</summary>
     private static void FinishTrigger(SceneObject parent, Feature f, SectionPath path)
     {
         var end = SectionTemplateBuilder.Child(parent, EndTriggerName, path.Place(f.z, 0));
         var box = end.AddComponent<BoxCollider>();
         box.IsTrigger = true;
-        box.Size = new Vector3(60f, 14f, 2f);
-        box.Center = new Vector3(0, 6f, 0);
+        box.Size = new Vector3(60f, FinishTriggerHeight, 2f);
+        box.Center = new Vector3(0, FinishTriggerHeight / 2 - 1f, 0);
         end.AddComponent<Run.EndTrigger>();
     }
 
