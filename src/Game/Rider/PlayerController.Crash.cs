@@ -105,6 +105,7 @@ public sealed partial class PlayerController
         if (board == null) return;
         board.Transform.SetParent(null, true);
         if (board.GetComponentInChildren<Rigidbody>() is not { } rb) return;
+        looseBoard = rb;
         rb.Position = rb.Transform.Position;
         rb.Rotation = rb.Transform.Rotation;
         rb.Interpolation = RigidbodyInterpolation.Interpolate;
@@ -113,6 +114,30 @@ public sealed partial class PlayerController
         rb.CollisionDetection = CollisionDetectionMode.ContinuousSpeculative;
         rb.Velocity = velocity;
     }
+
+    /// <summary>The board's body once it flew off in a crash.</summary>
+    private Rigidbody? looseBoard;
+
+    /// <summary>
+    /// A loose board past the run camera's far plane, or fallen far below it off the track, is out of sight for good:
+    /// it is taken out of the simulation where it is (a board that fell off the track fell, swept, for ever).
+    /// </summary>
+    private void ParkLooseBoard(Rigidbody rb)
+    {
+        if (CameraController.instance is not { cam: { } cam }) return;
+        var eye = cam.Transform.Position;
+        var at = rb.Transform.Position;
+        var far = cam.FarClipPlane;
+        if (Vector3.DistanceSquared(eye, at) <= far * far && at.Y > eye.Y - LostBelow) return;
+        rb.IsKinematic = true;
+        rb.DetectCollisions = false;
+        rb.CollisionDetection = CollisionDetectionMode.Discrete;
+        rb.Interpolation = RigidbodyInterpolation.None;
+        looseBoard = null;
+    }
+
+    /// <summary>How far below the camera a loose board counts as fallen off the track.</summary>
+    private const float LostBelow = 200;
 
     /// <summary>Sets the flying ragdoll on fire, once.</summary>
     public void Burn()

@@ -214,6 +214,7 @@ public sealed partial class PlayerController : Component, IRunRider
         InputStep();
         UpdateSound();
         UpdateAnimation();
+        if (looseBoard != null) ParkLooseBoard(looseBoard);
     }
 
     protected override void OnPhysicsStep()

@@ -170,6 +170,24 @@ public class CrashTests : RiderTest
         Assert.NotEqual(pose, ragdoll.limbs.Select(static l => l.Transform.Position).ToArray());
     }
 
+    [Fact]
+    public void A_loose_board_fallen_far_below_the_camera_leaves_the_simulation_and_one_in_sight_flies_on()
+    {
+        var (player, rig) = RidingPlayer();
+        player.Crash(CrashType.Wall);
+        var board = player.board!.GetComponentInChildren<Rigidbody>()!;
+        Frames(5);
+        Assert.False(board.IsKinematic);
+
+        var eye = rig.cam!.Transform.Position;
+        board.Position = eye - new Vector3(0, 300, 0);
+        Frames(2);
+        Assert.True(board.IsKinematic);
+        var parked = board.Transform.Position;
+        Frames(30);
+        Assert.Equal(parked, board.Transform.Position);
+    }
+
     private static FaceState? FaceShown(RagdollController r)
     {
         if (r.happyFace!.SceneObject.ActiveSelf) return FaceState.Happy;
