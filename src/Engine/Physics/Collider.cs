@@ -55,6 +55,12 @@ public abstract class Collider : Component
     protected void GeometryChanged()
     {
         if (Live is { } s) s.World.RebuildCollider(this);
+        else if (state is { } kept)
+        {
+            // Switched off: the shapes kept for its return no longer fit.
+            kept.SpareConvex = null;
+            kept.TriggerShape = null;
+        }
     }
 
     protected internal override void OnEnable() => PhysicsWorld.Current.AddCollider(this);

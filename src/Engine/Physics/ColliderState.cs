@@ -32,6 +32,10 @@ internal sealed class ColliderState(Collider owner, PhysicsWorld world)
     public TriangleMesh? SpareMesh;
     public RigidBodyShape[] SpareTriangles = [];
 
+    /// <summary>The convex shapes of a static collider kept while it is switched off, with the scale they were made at.</summary>
+    public RigidBodyShape[]? SpareConvex;
+    public Vector3 SpareConvexScale;
+
     /// <summary>The triangles of a static mesh collider as one broad-phase entry (kept while the collider is switched off).</summary>
     public TriangleSurface? Surface;
 

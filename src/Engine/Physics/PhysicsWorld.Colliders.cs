@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld
         {
             RemoveStaticTrigger(s);
             s.TriggerShape = null;
+            s.SpareConvex = null;
             if (s.Static is not null) RemoveShapes(s, s.Static);
             PlaceStatic(c);
         }
@@ -169,9 +170,17 @@ public sealed partial class PhysicsWorld
         if (c is MeshCollider { IsConvex: false, IsTrigger: false } mesh) placed = PlaceSurface(s, mesh);
         else
         {
-            shapeScratch.Clear();
-            c.BuildShapes(Vector3.Zero, Quaternion.Identity, s.PlacedScale, shapeScratch);
-            s.Shapes.AddRange(shapeScratch);
+            // A collider switched off and on again at the same scale takes back the shapes it had: pooled scenery
+            // comes back without new shapes.
+            if (s.SpareConvex is null || s.SpareConvexScale != s.PlacedScale)
+            {
+                shapeScratch.Clear();
+                c.BuildShapes(Vector3.Zero, Quaternion.Identity, s.PlacedScale, shapeScratch);
+                s.SpareConvex = shapeScratch.ToArray();
+                s.SpareConvexScale = s.PlacedScale;
+                shapeScratch.Clear();
+            }
+            foreach (var shape in s.SpareConvex) s.Shapes.Add(shape);
             placed = s.Shapes.Count > 0;
         }
         if (placed && !s.Pending)

@@ -50,4 +50,44 @@ public class AllocationTests : PhysicsTest
         SteadyAllocations.AssertNone(600, _ => Run(1));
         Assert.True(Counter.Count > 0, "the rider set off coins and the props touched the ground");
     }
+    [Fact]
+    public void A_static_box_switched_off_and_on_keeps_its_shapes_until_its_size_changes()
+    {
+        // Pooled scenery is switched off and on with every track build: the box must come back solid, without
+        // new shapes, and a new size must still take effect.
+        var wall = Box("wall", new Vector3(0, 1, 0), new Vector3(4, 2, 1));
+        bool Hits(float x) => Engine.Physics.Raycast(new Vector3(x, 1, -5), Vector3.UnitZ, out var hit, 10f) && hit.Collider == wall;
+        void Toggle()
+        {
+            wall.Enabled = false;
+            Steps(1);
+            wall.Enabled = true;
+            Steps(1);
+        }
+        for (var i = 0; i < 3; i++) Toggle();
+        SteadyAllocations.AssertNone(200, _ => Toggle());
+        Assert.True(Hits(1.5f));
+        Assert.False(Hits(3f));
+
+        // A new size given while it is switched off holds when it comes back; the same for a trigger.
+        wall.Enabled = false;
+        wall.Size = new Vector3(8, 2, 1);
+        wall.Enabled = true;
+        Assert.True(Hits(3f));
+        var gate = Box("gate", new Vector3(0, 1, 20), new Vector3(1, 1, 1), trigger: true);
+        bool Crosses(float x) => Engine.Physics.Raycast(new Vector3(x, 1, 15), Vector3.UnitZ, out var hit, 10f, ~0, QueryTriggers.Collide) && hit.Collider == gate;
+        Steps(1);
+        Assert.False(Crosses(3f));
+        gate.Enabled = false;
+        gate.Size = new Vector3(8, 1, 1);
+        gate.Enabled = true;
+        Steps(1);
+        Assert.True(Crosses(3f));
+
+        // A ball dropped on the wall after the toggles rests on it.
+        var ball = Ball("ball", new Vector3(3, 4, 0), 0.3f, out var body);
+        Steps(120);
+        Assert.InRange(body.Position.Y, 2.2f, 2.4f);
+        Assert.NotNull(ball);
+    }
 }

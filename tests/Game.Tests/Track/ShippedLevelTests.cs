@@ -42,8 +42,7 @@ public sealed class ShippedLevelTests : IDisposable
 
     /// <summary>
     /// Every level builds, ends with an end section and repeats its sections; a rebuild from the pools allocates
-    /// nothing. Static box colliders (hazard walls) still make their physics shapes again each time they are switched
-    /// on, so the allocation check covers the levels without them.
+    /// nothing.
     /// </summary>
     [Fact]
     public void EveryLevelBuildsEndsWithAnEndSectionAndRepeatsItsSectionsWithoutAllocating()
@@ -58,7 +57,6 @@ public sealed class ShippedLevelTests : IDisposable
 
         var db = LevelDatabase.instance;
         Assert.True(db.data.Length >= 29);
-        int checkedAllocations = 0;
         for (int level = 0; level < db.data.Length; level++)
         {
             var data = db.GetData(level);
@@ -68,11 +66,7 @@ public sealed class ShippedLevelTests : IDisposable
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 builder.StartRun(data);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (run == 1 && !builder.activeSections.Any(s => s.colliders.Any(c => c is BoxCollider)))
-                {
-                    Assert.Equal(0, allocated);
-                    checkedAllocations++;
-                }
+                if (run == 1) Assert.True(allocated == 0, $"level {level + 1}: a rebuild allocated {allocated} B");
                 Assert.True(builder.worldReady);
                 Assert.NotNull(builder.endSection);
                 Assert.Equal(TrackBuilder.SectionsAfterEnd, builder.activeSections.Count - 1 - builder.activeSections.IndexOf(builder.endSection!));
@@ -81,7 +75,6 @@ public sealed class ShippedLevelTests : IDisposable
             }
             Assert.Equal(names[0], names[1]);
         }
-        Assert.True(checkedAllocations >= 5);
 
         // No pool had to grow during a build: each template's pool is big enough for the longest track.
         foreach (var template in builder.repeatSections)
