@@ -103,6 +103,9 @@ public sealed partial class World
         for (int round = 0; round < 64 && startQueue.Count > 0; round++)
         {
             (startQueue, startBatch) = (startBatch, startQueue);
+            // The queue that fills next keeps the room the batch needed: a frame that switches on as many components
+            // again (a track built again after a warm-up build) finds it ready.
+            if (startQueue.Capacity < startBatch.Capacity) startQueue.Capacity = startBatch.Capacity;
             for (int i = 0; i < startBatch.Count; i++)
             {
                 var c = startBatch[i];

@@ -384,6 +384,27 @@ public class LifecycleTests : WorldTest
         Assert.Equal(2, a.Updates);
     }
 
+    [Fact]
+    public void AsManyComponentsSwitchedOnAgainAfterAFrameFindRoomWaitingForTheirStart()
+    {
+        // A level built during loading and then again for the run: the second set waits in a queue that kept its room.
+        StartCounter[] Make(int n) => Enumerable.Range(0, n).Select(i =>
+        {
+            var o = new SceneObject("c" + i);
+            o.SetActive(false);
+            return o.AddComponent<StartCounter>();
+        }).ToArray();
+        var first = Make(2000);
+        var second = Make(2000);
+        foreach (var c in first) c.SceneObject.SetActive(true);
+        Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var c in second) c.SceneObject.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Frame();
+        Assert.All(second, c => Assert.Equal(1, c.Starts));
+    }
+
     private sealed class StartCounter : Component
     {
         public int Starts, Updates;
