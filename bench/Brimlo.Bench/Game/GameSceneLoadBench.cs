@@ -59,11 +59,8 @@ public class GameSceneLoadBench
 
     internal static void Fresh()
     {
+        // A new world also resets the game's run statics, the audio manager and the loaded save game.
         World.Reset();
-        TrackBuilder.ResetStatics();
-        GameManager.ResetRunStatics();
-        AudioManager.ResetForTests();
-        GameData.ResetForTests();
         Global.instance = null;
         GameScenes.Register();
     }
@@ -95,7 +92,6 @@ public class GameSceneLoadBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        TrackBuilder.ResetStatics();
         World.Reset();
         DataFolders.Override(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -153,7 +149,6 @@ public class GameSceneLoadBench
             }
             finally
             {
-                TrackBuilder.ResetStatics();
                 World.Reset();
                 DataFolders.Override(null);
             }

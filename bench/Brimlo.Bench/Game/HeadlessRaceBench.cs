@@ -47,16 +47,10 @@ public class HeadlessRaceBench
     /// <summary>A fresh launch of the game scene at a row, autopiloted, its track built.</summary>
     public static GameManager Prepare(int row)
     {
-        World.Reset();
-        TrackBuilder.ResetStatics();
-        GameManager.ResetRunStatics();
-        AudioManager.ResetForTests();
-        GameData.ResetForTests();
-        Global.instance = null;
+        GameSceneLoadBench.Fresh();
         Autoplay.Active = true;
         Input.Source = new ScriptedInput();
         EngineLoop.Attach(World.Current);
-        GameScenes.Register();
         GameSceneLoadBench.LoadAndBuild(row);
         // The driver presses Play itself; the race below does it at once.
         if (GameManager.instance!.GetComponent<AutoplayDriver>() is { } driver) driver.Enabled = false;
@@ -121,8 +115,6 @@ public class HeadlessRaceBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        Autoplay.Active = false;
-        TrackBuilder.ResetStatics();
         World.Reset();
         DataFolders.Override(null);
         try { Directory.Delete(data, true); } catch (IOException) { }
@@ -176,8 +168,6 @@ public class HeadlessRaceBench
         }
         finally
         {
-            Autoplay.Active = false;
-            TrackBuilder.ResetStatics();
             World.Reset();
             DataFolders.Override(null);
         }
