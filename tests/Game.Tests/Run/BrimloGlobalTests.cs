@@ -71,9 +71,10 @@ public class BrimloGlobalTests : IDisposable
         Assert.Equal(new[] { "init", "start", "debugLog" }, attribution.Select(l => l.GetProperty("call").GetString()));
         Assert.Equal("didReceiveConversionData", attribution[2].GetProperty("name").GetString());
         Assert.Contains("Organic", attribution[2].GetProperty("fields").GetProperty("text").GetString());
-        Assert.True(File.Exists(Path.Combine(data, "remote-settings.json")));
-        // The identifier comes from a worker: frames go on until it has arrived.
-        for (int i = 0; i < 2000 && CloudSettings.InstanceId.Length == 0; i++) { Thread.Sleep(1); World.Current.Step(0.1f); }
+        // The remote settings file and the identifier come from workers: frames go on until both have arrived.
+        var remoteSettings = Path.Combine(data, "remote-settings.json");
+        for (int i = 0; i < 5000 && (CloudSettings.InstanceId.Length == 0 || !File.Exists(remoteSettings)); i++) { Thread.Sleep(1); World.Current.Step(0.1f); }
+        Assert.True(File.Exists(remoteSettings));
         Assert.Matches("^[0-9a-f]{32}$", CloudSettings.InstanceId);
 
         // The next launch: the old host is gone.
