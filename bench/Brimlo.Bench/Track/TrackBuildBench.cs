@@ -7,10 +7,11 @@ using Brimlo.Game.Track.Content;
 namespace Brimlo.Bench.Track;
 
 /// <summary>
-/// The build of a level in one frame, from pools that already exist (grammar expansion, placing the pooled
-/// sections, the main spline, supports, rings and coin rows, the new ground and coins joining the physics): the
-/// shipped catalogue's longest level, and a level
-/// at the builder's cap of 104 sections. Each iteration starts from pools reset after the previous build.
+/// The build of a level in one frame, from pools that already exist (grammar expansion, placing and joining every
+/// pooled section, the main spline, supports, rings and coin rows, the ground and coins of the sections within reach
+/// of the start joining the physics; the far sections come on in later frames, see <see cref="SectionSwitchOnBench"/>):
+/// the shipped catalogue's longest level, and a level at the builder's cap of 104 sections. Each iteration starts from
+/// pools reset after the previous build.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TrackBuildBench
@@ -43,12 +44,20 @@ public class TrackBuildBench
     public void Cleanup() => TrackBenchContent.Stop();
 }
 
-/// <summary>Resetting the section pools after a build of the longest level (every placed section back in its pool).</summary>
+/// <summary>
+/// Resetting the section pools after a build of the longest level (every placed section back in its pool): right
+/// after the build (the far sections still waiting to come on), and after every section came on, as after a race.
+/// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class PoolResetBench
 {
     private TrackBuilder builder = null!;
     private LevelData level = null!;
+
+    public const string AfterBuild = "after the build", AfterAllOn = "all sections on";
+
+    [Params(AfterBuild, AfterAllOn)]
+    public string Track { get; set; } = AfterBuild;
 
     [GlobalSetup]
     public void Setup()
@@ -61,6 +70,7 @@ public class PoolResetBench
     public void Build()
     {
         builder.StartRun(level);
+        if (Track == AfterAllOn) builder.SwitchOnWaitingSections();
         Engine.Physics.SyncTransforms();
     }
 
@@ -69,6 +79,73 @@ public class PoolResetBench
     public void ResetPool()
     {
         builder.ResetPool();
+        Engine.Physics.SyncTransforms();
+    }
+
+    [IterationCleanup]
+    public void ClearBuild() => TrackBenchContent.ClearBuild(builder);
+
+    [GlobalCleanup]
+    public void Cleanup() => TrackBenchContent.Stop();
+}
+
+/// <summary>
+/// A frame's share of switching on the far sections after a build of the longest level (each build after a forced
+/// collection, caches cold, as the first frames after the game's own build): the waiting section with the most
+/// objects and components (the costliest frame), and all of them one after another (the frames' sum), each with the
+/// physics catching up on its new ground and coins.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class SectionSwitchOnBench
+{
+    private TrackBuilder builder = null!;
+    private LevelData level = null!;
+    private int heaviest;
+
+    public const string Heaviest = "most objects", All = "all waiting";
+
+    [Params(Heaviest, All)]
+    public string Sections { get; set; } = Heaviest;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        builder = TrackBenchContent.Start();
+        level = TrackBenchContent.LevelFor(builder, TrackBenchContent.Longest);
+        builder.StartRun(level);
+        int most = -1;
+        for (int i = 0; i < builder.activeSections.Count; i++)
+        {
+            var s = builder.activeSections[i];
+            if (!s.waitingToSwitchOn) continue;
+            int size = Size(s.Transform);
+            if (size > most) (most, heaviest) = (size, i);
+        }
+        if (most < 0) throw new InvalidOperationException("no section of the longest level waits to come on");
+        TrackBenchContent.ClearBuild(builder);
+    }
+
+    /// <summary>Objects and components beneath <paramref name="t"/>.</summary>
+    private static int Size(Transform t)
+    {
+        int n = 1 + t.SceneObject.GetComponents<Component>().Length;
+        for (int i = 0; i < t.ChildCount; i++) n += Size(t.GetChild(i));
+        return n;
+    }
+
+    [IterationSetup]
+    public void Build()
+    {
+        builder.StartRun(level);
+        Engine.Physics.SyncTransforms();
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public void SwitchOn()
+    {
+        if (Sections == Heaviest) builder.activeSections[heaviest].SwitchOnPlaced();
+        else builder.SwitchOnWaitingSections();
         Engine.Physics.SyncTransforms();
     }
 

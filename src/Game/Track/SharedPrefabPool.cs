@@ -150,11 +150,56 @@ public sealed class SharedPrefabPool : Component
     /// <inheritdoc cref="TryGetNextObject(Vector3, Quaternion, out SceneObject?)"/>
     public void TryGetNextObject(Vector3 pos, Quaternion rot) => TryGetNextObject(pos, rot, out _);
 
-    /// <summary>Deactivates every instance, so all are available again.</summary>
+    /// <summary>
+    /// Like <see cref="TryGetNextObject(Vector3, Quaternion, out SceneObject?)"/>, but the instance is handed out
+    /// placed and still switched off: it is no longer available, and whoever took it switches it on later (or
+    /// <see cref="ResetPool"/> takes it back). A new instance made for it is switched off too.
+    /// </summary>
+    public bool TryTakeSwitchedOff(Vector3 pos, Quaternion rot, out SceneObject? obj)
+    {
+        SceneObject? taken = null;
+        if (AvailableObjects.Count > 0)
+        {
+            taken = AvailableObjects[^1];
+            if (taken == null)
+            {
+                obj = null;
+                return false;
+            }
+            AvailableObjects.RemoveAt(AvailableObjects.Count - 1);
+        }
+        else if (AutoResize)
+        {
+            taken = NewActiveObject();
+            ObjectList.Add(taken);
+            taken.SetActive(false);
+            // Switching it off handed it back: it is out all the same.
+            AvailableObjects.Remove(taken);
+        }
+        if (taken is null)
+        {
+            obj = null;
+            return false;
+        }
+        taken.Transform.SetPositionAndRotation(pos, rot);
+        if (taken.GetComponent<PooledObject>() is { } pooled) pooled.OutSwitchedOff = true;
+        obj = taken;
+        return true;
+    }
+
+    /// <summary>Deactivates every instance, so all are available again (also those handed out still switched off).</summary>
     public void ResetPool()
     {
         foreach (var o in ObjectList)
-            if (o != null) o.SetActive(false);
+        {
+            if (o == null) continue;
+            if (o.ActiveSelf)
+            {
+                o.SetActive(false);
+                continue;
+            }
+            if (o.GetComponent<PooledObject>() is { OutSwitchedOff: true } pooled) pooled.ComeBack();
+        }
     }
 
     /// <summary>Destroys every instance and empties the pool.</summary>
@@ -188,10 +233,22 @@ public sealed class PooledObject : Component
 {
     public SharedPrefabPool? ParentPool;
 
+    /// <summary>Handed out placed but not yet switched on (<see cref="SharedPrefabPool.TryTakeSwitchedOff"/>).</summary>
+    public bool OutSwitchedOff { get; internal set; }
+
+    protected override void OnEnable() => OutSwitchedOff = false;
+
     protected override void OnDisable()
     {
         // An instance on its way out is not handed out again.
         if (SceneObject.IsDestroyPending || SceneObject.IsDestroyed) return;
+        ComeBack();
+    }
+
+    /// <summary>To the world origin and back into its pool.</summary>
+    internal void ComeBack()
+    {
+        OutSwitchedOff = false;
         Transform.Position = Vector3.Zero;
         if (ParentPool != null) ParentPool.AddToAvailableObjects(SceneObject);
     }

@@ -54,6 +54,12 @@ public sealed class TrackBuilder : Component
     public float startOffset = -1500f;
     public int maxSeekCount = 150;
     public float lodDistance = 75f;
+    /// <summary>
+    /// How far along the track from its start the build switches its sections on in the build's frame (beyond the
+    /// cameras' farthest view). The sections further on are taken from their pools, placed and joined in that frame
+    /// too, and come on one per frame from the next, well before any rider or camera gets near them.
+    /// </summary>
+    public float switchOnAhead = 1200f;
     /// <summary>Hash of an older rules text to build from; empty for the current text.</summary>
     public string rulesHash = "";
     /// <summary>The track's seed; replaced by the level's seed at each build, negative for a random one.</summary>
@@ -102,6 +108,7 @@ public sealed class TrackBuilder : Component
 
     protected override void OnUpdate()
     {
+        SwitchOnWaiting();
         if (!worldReady || !RunSeams.playerReady() || playerXForm == null || mainSpline == null) return;
         TrackPlayer();
     }
@@ -174,6 +181,8 @@ public sealed class TrackBuilder : Component
             mainSpline.AutoUpdate = false;
             mainSpline.Enabled = false;
             Build(data, warmUp: true);
+            // The sections that come on after a build are switched on here too, so that code is ready as well.
+            SwitchOnWaitingSections();
         }
         catch (Exception e) when (e is TrackBuildException or ContentException or InvalidOperationException)
         {
@@ -198,6 +207,10 @@ public sealed class TrackBuilder : Component
     /// <summary>Makes every repeat template's instances inactive and available again.</summary>
     public void ResetPool()
     {
+        // Sections still waiting to be switched on go back unused.
+        for (int i = switchOnCursor; i < activeSections.Count; i++)
+            if (activeSections[i] != null) activeSections[i].StopWaiting();
+        switchOnCursor = activeSections.Count;
         foreach (var template in repeatSections)
             SharedPrefabPool.Get(template.Name)?.ResetPool();
     }
@@ -296,14 +309,16 @@ public sealed class TrackBuilder : Component
         activeSections.Add(start);
         totalLength = start.length;
 
+        switchOnCursor = activeSections.Count;
         int limit = MaxSections;
         for (int i = 0; i < limit; i++)
         {
-            var section = GetNextSection(nextEndNode!);
+            // Beyond the first stretch a section is placed switched off and comes on in a later frame.
+            var section = GetNextSection(nextEndNode!, totalLength > switchOnAhead);
             activeSections.Add(section);
             totalLength += section.length;
             nextEndNode = section.endNode;
-            section.EnableColliders(true, true);
+            if (!section.waitingToSwitchOn) section.EnableColliders(true, true);
             lastSection = section;
             if (KelmorString.Contains(section.SceneObject.Name, EndMarker))
             {
@@ -320,7 +335,13 @@ public sealed class TrackBuilder : Component
     }
 
     /// <summary>The next section from the grammar, taken from its pool and placed at <paramref name="connectNode"/>.</summary>
-    public TrackSection GetNextSection(Transform connectNode)
+    public TrackSection GetNextSection(Transform connectNode) => GetNextSection(connectNode, mayWait: false);
+
+    /// <summary>
+    /// The next section; with <paramref name="mayWait"/> it stays switched off, waiting for <see cref="SwitchOnWaiting"/>
+    /// (an end section never waits: the finish line in it is live from the build on).
+    /// </summary>
+    private TrackSection GetNextSection(Transform connectNode, bool mayWait)
     {
         if (parser is null || rng is null) throw new TrackBuildException("the track has no rules yet: call Begin");
         string? name;
@@ -345,15 +366,62 @@ public sealed class TrackBuilder : Component
 
         var pool = SharedPrefabPool.Get(name)
             ?? throw new TrackBuildException($"the rules text \"{rulesFilename}\" names section '{name}', which has no pool");
-        if (!pool.TryGetNextObject(connectNode.Position, connectNode.Rotation, out var obj) || obj is null)
+        bool wait = mayWait && !KelmorString.Contains(name, EndMarker);
+        bool taken = wait
+            ? pool.TryTakeSwitchedOff(connectNode.Position, connectNode.Rotation, out var obj)
+            : pool.TryGetNextObject(connectNode.Position, connectNode.Rotation, out obj);
+        if (!taken || obj is null)
             throw new TrackBuildException($"the pool of section '{name}' has no instance to give");
         var section = obj.GetComponent<TrackSection>()
             ?? throw new TrackBuildException($"section '{name}' has no TrackSection");
         if (!section.initialized || section.endNode == null)
             throw new TrackBuildException($"section '{name}' could not be prepared (it needs \"{TrackSection.StartNodeName}\", \"{TrackSection.EndNodeName}\", \"{TrackSection.MainSplineName}\" and \"{TrackSection.MarkersName}\")");
-        section.AlignMarkers();
+        if (wait) section.WaitToSwitchOn();
+        else section.AlignMarkers();
         section.SeedRNG(rng);
         return section;
+    }
+
+    /// <summary>Where the search for the next section waiting to be switched on starts (all before it are on).</summary>
+    private int switchOnCursor;
+
+    /// <summary>
+    /// Once a frame: switches on the next section that waits, and at once every waiting section whose start comes
+    /// within <see cref="switchOnAhead"/> of the player or the main camera (a long frame or a fast flight never
+    /// finds the track missing).
+    /// </summary>
+    private void SwitchOnWaiting()
+    {
+        if (switchOnCursor >= activeSections.Count) return;
+        float lead = float.NegativeInfinity;
+        if (playerXForm != null) lead = playerXForm.Position.Z;
+        if (Engine.Rendering.Camera.Main is { } camera) lead = MathF.Max(lead, camera.Transform.Position.Z);
+        bool one = false;
+        while (NextWaiting() is { } next)
+        {
+            bool near = next.startNode != null && next.startNode.Position.Z - lead < switchOnAhead;
+            if (one && !near) break;
+            next.SwitchOnPlaced();
+            one = true;
+        }
+    }
+
+    /// <summary>The first section of the track still waiting to be switched on, or none.</summary>
+    private TrackSection? NextWaiting()
+    {
+        while (switchOnCursor < activeSections.Count)
+        {
+            var s = activeSections[switchOnCursor];
+            if (s != null && s.waitingToSwitchOn) return s;
+            switchOnCursor++;
+        }
+        return null;
+    }
+
+    /// <summary>Switches on every section of the track that still waits (tools and tests that read the whole track at once).</summary>
+    public void SwitchOnWaitingSections()
+    {
+        while (NextWaiting() is { } next) next.SwitchOnPlaced();
     }
 
     /// <summary>Merges the active sections' splines into the main spline and measures it.</summary>
@@ -622,7 +690,13 @@ public sealed class TrackBuilder : Component
         {
             var s = activeSections[i];
             totalLength -= s.length;
-            s.SceneObject.SetActive(false);
+            if (s.waitingToSwitchOn)
+            {
+                // Never switched on: straight back into its pool.
+                s.StopWaiting();
+                s.SceneObject.GetComponent<PooledObject>()?.ComeBack();
+            }
+            else s.SceneObject.SetActive(false);
             s.activeIndex = -1;
             activeSections.RemoveAt(i);
         }

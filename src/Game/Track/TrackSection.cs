@@ -76,6 +76,10 @@ public sealed class TrackSection : Component, ISeedable
     private int seed;
     private SeededRandom? rng;
     private Routine? colliderRoutine;
+    /// <summary>Taken from its pool and placed in a track, but not switched on yet (see <see cref="SwitchOnPlaced"/>).</summary>
+    private bool waiting;
+    /// <summary>The coin rows' shift given while waiting, applied when the section is switched on.</summary>
+    private Vector3? waitingCoinShift;
     /// <summary>The spline transform's version at the last refresh (none yet: a version no transform has).</summary>
     private int splineRefreshedAt = -1;
 
@@ -85,6 +89,11 @@ public sealed class TrackSection : Component, ISeedable
     public bool hazardSection => isHazard;
     /// <summary>A non-hazard section with at least one coin.</summary>
     public bool hasCoinField => coinField;
+    /// <summary>
+    /// Placed in the track but still switched off: its contents join the scene and the physics when the track builder
+    /// switches it on (<see cref="SwitchOnPlaced"/>), before any rider or camera comes near.
+    /// </summary>
+    public bool waitingToSwitchOn => waiting;
     public int Seed => seed;
     public SeededRandom? Rng => rng;
     public Action<SeededRandom>? OnGenerateSeed { get; set; }
@@ -106,6 +115,8 @@ public sealed class TrackSection : Component, ISeedable
 
     protected override void OnEnable()
     {
+        // Switched on by any means, it no longer waits (its pool may have been reset under it and handed it out again).
+        waiting = false;
         if (!initialized) Initialize();
         else ResetState();
     }
@@ -231,6 +242,12 @@ public sealed class TrackSection : Component, ISeedable
     /// <summary>Every coin's local position = its recorded position + <paramref name="offset"/>.</summary>
     public void RefreshPositions(Vector3 offset)
     {
+        // A section waiting to be switched on resets its coins then: the shift is applied after that.
+        if (waiting)
+        {
+            waitingCoinShift = offset;
+            return;
+        }
         for (int i = 0; i < pickups.Length; i++)
             if (pickups[i] != null && pickups[i].pickupType == Pickup.PickupType.Coin)
                 pickups[i].Transform.LocalPosition = positions[i] + offset;
@@ -279,9 +296,73 @@ public sealed class TrackSection : Component, ISeedable
     /// <summary>Hides every active pickup beneath the section that lies beyond the track's end.</summary>
     public void CheckCoins()
     {
+        // A waiting section checks them when it is switched on, after its reset brought them all back.
+        if (waiting) return;
         // Every pickup beneath the section is in pickups (the authored ones and the row copies).
         foreach (var p in pickups)
             if (p != null && p.SceneObject.ActiveInHierarchy) p.CheckEndCoins();
+    }
+
+    /// <summary>
+    /// Marks the section as placed in a track while still switched off (its pool handed it out so): alignment,
+    /// colliders, the coin check and the coin rows' shift wait for <see cref="SwitchOnPlaced"/>.
+    /// </summary>
+    internal void WaitToSwitchOn()
+    {
+        waiting = true;
+        waitingCoinShift = null;
+    }
+
+    /// <summary>
+    /// Switches on a section that waits in the track and does what its placement left for now, in the build's order:
+    /// its reset as it comes on, its markers aligned, its colliders on, the coin check and the coin rows' shift.
+    /// Nothing happens to a section that is not waiting.
+    /// </summary>
+    public void SwitchOnPlaced()
+    {
+        if (!waiting) return;
+        var shift = waitingCoinShift;
+        waiting = false;
+        waitingCoinShift = null;
+        SceneObject.SetActive(true);
+        AlignMarkers();
+        EnableColliders(true, true);
+        CheckCoins();
+        if (shift is { } offset) RefreshPositions(offset);
+    }
+
+    /// <summary>
+    /// Adds the components of type <typeparamref name="T"/> beneath the section as it stands in the track: those on
+    /// objects that are on, or, while it waits, on objects that will be on once it is switched on.
+    /// </summary>
+    public void GetPlacedComponents<T>(List<T> results) where T : Component
+    {
+        if (!waiting)
+        {
+            SceneObject.GetComponentsInChildren(results);
+            return;
+        }
+        int from = results.Count;
+        SceneObject.GetComponentsInChildren(results, true);
+        int kept = from;
+        for (int i = from; i < results.Count; i++)
+            if (OnBelowRoot(results[i].Transform)) results[kept++] = results[i];
+        results.RemoveRange(kept, results.Count - kept);
+    }
+
+    /// <summary>Every object from <paramref name="t"/> up to (not including) the section's root is switched on itself.</summary>
+    private bool OnBelowRoot(Transform t)
+    {
+        for (var at = t; at is not null && at != xForm; at = at.Parent)
+            if (!at.SceneObject.ActiveSelf) return false;
+        return true;
+    }
+
+    /// <summary>Forgets the wait when the section goes back to its pool unused.</summary>
+    internal void StopWaiting()
+    {
+        waiting = false;
+        waitingCoinShift = null;
     }
 
     /// <summary>Seeds the section's own generator with one raw draw of <paramref name="random"/>.</summary>

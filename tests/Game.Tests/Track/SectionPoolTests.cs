@@ -158,6 +158,41 @@ public class SectionPoolTests : TrackTest
         Assert.All(pool.ObjectList, o => Assert.False(o.ActiveSelf));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnInstanceTakenSwitchedOffIsOutUntilItComesOnOrThePoolIsReset(bool grow)
+    {
+        var pool = Pool("Straight", 1, grow);
+        var at = new Vector3(0, 0, 500);
+        Assert.True(pool.TryTakeSwitchedOff(at, Quaternion.Identity, out var first));
+        Assert.False(first!.ActiveSelf);
+        Assert.Equal(at, first.Transform.Position);
+        Assert.Equal(0, pool.AvailableObjectCount);
+
+        // Nothing left to hand out: a new instance, switched off and out as well, only when the pool may grow.
+        Assert.Equal(grow, pool.TryTakeSwitchedOff(at, Quaternion.Identity, out var second));
+        if (grow)
+        {
+            Assert.False(second!.ActiveSelf);
+            Assert.True(second.GetComponent<TrackSection>()!.initialized);
+            Assert.Equal(2, pool.ObjectList.Count);
+            Assert.Equal(0, pool.AvailableObjectCount);
+            // One comes on and goes back through its own switch-off; the reset takes back the other one unused.
+            second.SetActive(true);
+        }
+        else Assert.Null(second);
+
+        pool.ResetPool();
+        Assert.Equal(pool.ObjectList.Count, pool.AvailableObjectCount);
+        Assert.Equal(pool.ObjectList.Count, pool.AvailableObjects.Distinct().Count());
+        Assert.All(pool.ObjectList, o => Assert.Equal(Vector3.Zero, o.Transform.Position));
+        pool.ResetPool();
+        Assert.Equal(pool.ObjectList.Count, pool.AvailableObjectCount);
+        Assert.True(pool.TryGetNextObject(Vector3.Zero, Quaternion.Identity, out var again));
+        Assert.True(again!.ActiveSelf);
+    }
+
     [Fact]
     public void ASharedPoolOfAnExistingNameIsReturnedUnchanged()
     {

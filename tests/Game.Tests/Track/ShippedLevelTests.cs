@@ -41,8 +41,8 @@ public sealed class ShippedLevelTests : IDisposable
     }
 
     /// <summary>
-    /// Every level builds, ends with an end section and repeats its sections; a rebuild from the pools allocates
-    /// nothing.
+    /// Every level builds, ends with an end section and repeats its sections; a rebuild from the pools and switching
+    /// on its far sections allocate nothing.
     /// </summary>
     [Fact]
     public void EveryLevelBuildsEndsWithAnEndSectionAndRepeatsItsSectionsWithoutAllocating()
@@ -67,6 +67,12 @@ public sealed class ShippedLevelTests : IDisposable
                 builder.StartRun(data);
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (run == 1) Assert.True(allocated == 0, $"level {level + 1}: a rebuild allocated {allocated} B");
+                // The sections beyond the first stretch come on in the frames after the build, allocating nothing either.
+                before = GC.GetAllocatedBytesForCurrentThread();
+                builder.SwitchOnWaitingSections();
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (run == 1) Assert.True(allocated == 0, $"level {level + 1}: switching on the far sections allocated {allocated} B");
+                Assert.All(builder.activeSections, s => Assert.False(s.waitingToSwitchOn));
                 Assert.True(builder.worldReady);
                 Assert.NotNull(builder.endSection);
                 Assert.Equal(TrackBuilder.SectionsAfterEnd, builder.activeSections.Count - 1 - builder.activeSections.IndexOf(builder.endSection!));

@@ -66,6 +66,8 @@ public class TrackBuilderTests : TrackTest
         var level = Level("Level\nStraight:99 RunEnd Straight:20\n");
         var builder = MakeBuilder();
         builder.StartRun(level);
+        // The track as the riders find it: the far sections come on after the build.
+        builder.SwitchOnWaitingSections();
 
         Assert.Equal(105, builder.activeSections.Count);
         Assert.Same(builder.activeSections[100], builder.endSection);

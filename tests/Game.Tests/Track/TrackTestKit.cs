@@ -61,11 +61,16 @@ public abstract class TrackTest : IDisposable
     }
 
     /// <summary>Registers a straight section template "{Folder}/Sections/{name}".</summary>
-    protected void RegisterSection(string name, float length = 40, int coins = 0, int rings = 0, int pool = 2)
+    protected void RegisterSection(string name, float length = 40, int coins = 0, int rings = 0, int pool = 2, Action<SceneObject>? extra = null)
     {
         var path = $"{Folder}/Sections/{name}";
         registered.Add(path);
-        Resources.RegisterTemplate(path, () => MakeSection(name, length, coins, rings, pool));
+        Resources.RegisterTemplate(path, () =>
+        {
+            var root = MakeSection(name, length, coins, rings, pool);
+            extra?.Invoke(root);
+            return root;
+        });
     }
 
     /// <summary>

@@ -70,7 +70,8 @@ public sealed class TrackHazardMap
         foreach (var section in sections)
         {
             found.Clear();
-            section.SceneObject.GetComponentsInChildren(found);
+            // Also the hazards of sections that are placed but come on later.
+            section.GetPlacedComponents(found);
             foreach (var hazard in found)
             {
                 if (hazard.GetComponent<BoxCollider>() is not { } box) continue;

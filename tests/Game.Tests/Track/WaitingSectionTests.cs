@@ -1,0 +1,163 @@
+using System.Numerics;
+using Brimlo.Engine;
+using Brimlo.Game.Items;
+using Brimlo.Game.Track;
+
+namespace Brimlo.Game.Tests.Track;
+
+/// <summary>
+/// Sections beyond the first stretch of a track are placed in the build's frame but switched on in later frames:
+/// once on, the track is the one a build that switched everything on at once makes.
+/// </summary>
+public class WaitingSectionTests : TrackTest
+{
+    private const float Stretch = 200;
+
+    /// <summary>Coin sections among plain ones and hazards (coin rows change sides), an end section and four after it.</summary>
+    private (TrackBuilder, LevelData) CoinTrack()
+    {
+        RegisterSection("Plain", pool: 30);
+        RegisterSection("Coins", coins: 2, pool: 30, extra: root =>
+        {
+            // A switched-off part of the template stays off; the pilot's reading of the placed track skips it.
+            var spare = new SceneObject("Spare", root.Transform);
+            spare.AddComponent<BoxCollider>();
+            spare.SetActive(false);
+        });
+        RegisterSection("HazardWall", coins: 1, pool: 30);
+        RegisterSection("RunEnd", coins: 1, pool: 2);
+        var level = Level("Level\nMiddle:20 RunEnd Coins:4\n\nMiddle\n%2 Coins\n%1 Plain\n%1 HazardWall\n", seed: 11);
+        return (MakeBuilder(), level);
+    }
+
+    private readonly record struct Placed(string Name, Vector3 At, bool On, bool[] CollidersOn, Vector3[] Pickups, bool[] PickupsOn, bool Ground);
+
+    /// <summary>Every section as it stands: place, switched on, colliders, pickups, and ground the physics finds under its middle.</summary>
+    private static Placed[] Snapshot(TrackBuilder builder)
+    {
+        Physics.SyncTransforms();
+        return builder.activeSections.Select(s =>
+        {
+            var middle = (s.startNode!.Position + s.endNode!.Position) / 2;
+            bool ground = Physics.Raycast(middle + new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20) && MathF.Abs(hit.Point.Y) < 0.01f;
+            return new Placed(s.SceneObject.Name, s.Transform.Position, s.SceneObject.ActiveInHierarchy,
+                s.colliders.Select(c => c.Enabled && c.SceneObject.ActiveInHierarchy).ToArray(),
+                s.pickups.Select(p => p.Transform.Position).ToArray(), s.pickups.Select(p => p.SceneObject.ActiveInHierarchy).ToArray(), ground);
+        }).ToArray();
+    }
+
+    private static void SameTrack(Placed[] expected, Placed[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i].Name, actual[i].Name);
+            Assert.Equal(expected[i].At, actual[i].At);
+            Assert.Equal(expected[i].On, actual[i].On);
+            Assert.Equal(expected[i].CollidersOn, actual[i].CollidersOn);
+            Assert.Equal(expected[i].Pickups, actual[i].Pickups);
+            Assert.Equal(expected[i].PickupsOn, actual[i].PickupsOn);
+            Assert.Equal(expected[i].Ground, actual[i].Ground);
+        }
+    }
+
+    [Fact]
+    public void FarSectionsComeOnOnePerFrameAndEndAsTheTrackBuiltAllAtOnce()
+    {
+        var (builder, level) = CoinTrack();
+        builder.switchOnAhead = float.PositiveInfinity;
+        builder.StartRun(level);
+        var atOnce = Snapshot(builder);
+        Assert.All(atOnce, p => Assert.True(p.On && p.Ground));
+        Assert.Contains(atOnce, p => p.PickupsOn.Contains(false));
+        builder.ResetPool();
+
+        builder.switchOnAhead = Stretch;
+        builder.StartRun(level);
+        var sections = builder.activeSections;
+        int waiting = sections.Count(s => s.waitingToSwitchOn);
+        Assert.InRange(waiting, 10, sections.Count - 5);
+        for (int i = 0; i < sections.Count; i++)
+        {
+            var s = sections[i];
+            // Placed and joined in the build's frame, whether on or not.
+            Assert.Equal(atOnce[i].At, s.Transform.Position);
+            bool far = s.startNode!.Position.Z - sections[0].startNode!.Position.Z > Stretch + 1;
+            Assert.Equal(far && s != builder.endSection, s.waitingToSwitchOn);
+            Assert.Equal(!s.waitingToSwitchOn, s.SceneObject.ActiveSelf);
+        }
+        // The finish's section is live from the build on.
+        Assert.True(builder.endSection!.SceneObject.ActiveInHierarchy);
+
+        for (int frame = 1; frame <= waiting; frame++)
+        {
+            Frame();
+            Assert.Equal(waiting - frame, sections.Count(s => s.waitingToSwitchOn));
+        }
+        SameTrack(atOnce, Snapshot(builder));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void WaitingSectionsNearThePlayerComeOnAtOnce()
+    {
+        var (builder, level) = CoinTrack();
+        var player = new SceneObject("Player").Transform;
+        RunSeams.playerXForm = () => player;
+        builder.switchOnAhead = Stretch;
+        builder.StartRun(level);
+        var sections = builder.activeSections;
+        var firstWaiting = sections.First(s => s.waitingToSwitchOn);
+
+        // A long step carried the player far along: every waiting section within reach comes on in the next frame.
+        player.Position = firstWaiting.startNode!.Position + new Vector3(0, 0, 300);
+        Frame();
+        foreach (var s in sections)
+            if (s.startNode!.Position.Z - player.Position.Z < Stretch) Assert.False(s.waitingToSwitchOn);
+        var next = sections.First(s => s.waitingToSwitchOn);
+        Assert.True(next.startNode!.Position.Z - player.Position.Z >= Stretch);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void AResetTakesWaitingSectionsBackAndTheNextBuildReusesThem()
+    {
+        var (builder, level) = CoinTrack();
+        builder.switchOnAhead = Stretch;
+        builder.StartRun(level);
+        var waiting = builder.activeSections.Where(s => s.waitingToSwitchOn).ToList();
+        Assert.NotEmpty(waiting);
+        var made = SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count);
+
+        builder.ResetPool();
+        Assert.All(SharedPrefabPool.SharedPools.Values, p => Assert.Equal(p.ObjectList.Count, p.AvailableObjects.Distinct().Count()));
+        Assert.All(waiting, s => Assert.False(s.waitingToSwitchOn));
+        Assert.All(waiting, s => Assert.Equal(Vector3.Zero, s.Transform.Position));
+        Frame(3);
+        Assert.All(waiting, s => Assert.False(s.SceneObject.ActiveSelf));
+
+        builder.StartRun(level);
+        Assert.Equal(made, SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count));
+        builder.SwitchOnWaitingSections();
+        Assert.All(builder.activeSections, s => Assert.True(s.SceneObject.ActiveInHierarchy));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void AWaitingSectionShowsTheComponentsItWillHaveOnceOn()
+    {
+        var (builder, level) = CoinTrack();
+        builder.switchOnAhead = Stretch;
+        builder.StartRun(level);
+        var s = builder.activeSections.First(x => x.waitingToSwitchOn && x.SceneObject.Name == "Coins");
+        var waiting = new List<Collider>();
+        s.GetPlacedComponents(waiting);
+
+        builder.SwitchOnWaitingSections();
+        var on = new List<Collider>();
+        s.GetPlacedComponents(on);
+        Assert.Equal(s.SceneObject.GetComponentsInChildren<Collider>(), on);
+        Assert.Equal(on, waiting);
+        Assert.DoesNotContain(waiting, c => c.SceneObject.Name == "Spare");
+    }
+}
