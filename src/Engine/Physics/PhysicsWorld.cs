@@ -62,6 +62,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         rayPost = AcceptRayResult;
         sweepPre = AcceptSweepProxy;
         sweepPost = AcceptSweepResult;
+        FitPairSet();
     }
 
     /// <summary>The physics world of <see cref="World.Current"/>, made on first use.</summary>
