@@ -33,6 +33,8 @@ public partial class Pickup : ITriggerEnterHandler
         toScreen = static _ => null;
         spawnBling = static (_, _) => { };
         magnetRadius = 0;
+        foreach (var p in live) p.liveSlot = -1;
+        live.Clear();
     }
 
     /// <summary>The magnet's reach from the upgrade level: 0 at level 0, 18 at the top level.</summary>
@@ -63,11 +65,42 @@ public partial class Pickup : ITriggerEnterHandler
         }
     }
 
-    protected override void OnUpdate()
+    /// <summary>
+    /// Pickups switched on. The magnet's pull is one walk over them in the run manager's frame: a frame hook on each
+    /// of the track's thousands of coins cost more than the pull itself, and nothing needs it without the upgrade.
+    /// </summary>
+    private static readonly List<Pickup> live = new();
+    private int liveSlot = -1;
+
+    protected override void OnEnable()
     {
-        if (pickupType != PickupType.Coin || GameManager.instance is not { gameStarted: true } manager || !GameData.HasCoinmagnet()) return;
+        liveSlot = live.Count;
+        live.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        if (liveSlot < 0) return;
+        var last = live[^1];
+        live[liveSlot] = last;
+        last.liveSlot = liveSlot;
+        live.RemoveAt(live.Count - 1);
+        liveSlot = -1;
+    }
+
+    /// <summary>
+    /// One frame of the coin magnet for every coin switched on, while the run has started and the magnet upgrade is
+    /// above level 0: each coin is pulled toward the aim point 3.5 ahead of the player's rider along its travel.
+    /// Called by the run manager's frame.
+    /// </summary>
+    internal static void MagnetFrame(GameManager manager)
+    {
+        if (!manager.gameStarted || !GameData.HasCoinmagnet()) return;
         if (manager.playerXForm?.SceneObject.GetComponent<Rider.PlayerController>() is not { } player) return;
-        Magnet(player.xForm.Position + Rider.PlayerController.Normalise(player.velocity) * 3.5f, Time.DeltaTime);
+        var aim = player.xForm.Position + Rider.PlayerController.Normalise(player.velocity) * 3.5f;
+        var dt = Time.DeltaTime;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i].pickupType == PickupType.Coin) live[i].Magnet(aim, dt);
     }
 
     /// <summary>One frame of the magnet's pull toward the aim point ahead of the player.</summary>

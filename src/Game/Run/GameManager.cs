@@ -348,6 +348,7 @@ public partial class GameManager : Component
         if (!gameStarted) return;
         currentLevelTime += Time.DeltaTime;
         playerPosition = 1 + RidersAhead();
+        if (ReferenceEquals(instance, this)) Pickup.MagnetFrame(this);
     }
 
     /// <summary>

@@ -106,4 +106,24 @@ public class PickupTests : RiderTest
         far.Magnet(aim, 0.1f);
         Assert.False(far.magnetState.active);
     }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(11, true)]
+    public void In_a_run_the_magnet_pulls_coins_near_the_player_each_frame_only_with_the_upgrade(int level, bool pulled)
+    {
+        var (player, _) = Riders();
+        GameData.current.currentMagnetUpgradeLevel = level;
+        Pickup.UpdateMagnetRadius();
+        var near = player.xForm.Position + new Vector3(3, 1, 8);
+        var coin = Make(Pickup.PickupType.Coin, near);
+        var ring = Make(Pickup.PickupType.Ring, near);
+        var switchedOff = Make(Pickup.PickupType.Coin, near);
+        switchedOff.SceneObject.SetActive(false);
+        Frames(3);
+        Assert.Equal(pulled, coin.magnetState.active);
+        Assert.Equal(pulled, coin.Transform.Position != near);
+        Assert.Equal(near, ring.Transform.Position);
+        Assert.Equal(near, switchedOff.Transform.Position);
+    }
 }
