@@ -167,10 +167,15 @@ public static class UIToolkit
     /// before drawing the overlay; tests and tools may call it themselves).</summary>
     public static void DrawFrame()
     {
-        Refresh();
         // Without a graphics context, and with no one asking for what would be drawn, the layout and listing
-        // (which raycasts read) are all a frame needs.
-        if (!Renderer.GpuAvailable && !Renderer.BuildsDrawListsWithoutGpu) return;
+        // (which raycasts read) are all a frame needs: a listing this frame's input already made will do.
+        if (!Renderer.GpuAvailable && !Renderer.BuildsDrawListsWithoutGpu)
+        {
+            var fresh = State;
+            if (fresh.BuiltFrame != Time.FrameCount || fresh.LayoutDirty) Refresh();
+            return;
+        }
+        Refresh();
         var s = state;
         bool pushed = false;
         Rect current = default;
