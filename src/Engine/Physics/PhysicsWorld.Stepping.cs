@@ -8,11 +8,17 @@ public sealed partial class PhysicsWorld
 {
     public void SyncTransforms()
     {
-        // Body transforms report their moves too: with none listed and no body changed, every body is where it was.
-        bool due = bodiesDue || Transform.Moved.Count > 0;
-        SyncMovedColliders();
+        // Body transforms report their moves too: unless a body changed, only the bodies on the moved transforms can
+        // be behind them.
+        bool all = bodiesDue;
+        SyncMovedColliders(listBodies: !all);
         AttachPendingStatics();
-        if (due) SyncBodies();
+        if (all) SyncBodies();
+        else
+        {
+            for (int i = 0; i < movedBodies.Count; i++) SyncBody(movedBodies[i]);
+        }
+        movedBodies.Clear();
         if (dirtyBodies.Count > 0)
         {
             for (int i = 0; i < dirtyBodies.Count; i++) RebuildBody(dirtyBodies[i]);
@@ -20,20 +26,24 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Bodies on the transforms that reported a move since the last catch-up.</summary>
+    private readonly List<Rigidbody> movedBodies = new();
+
     private void SyncBodies()
     {
         bodiesDue = false;
-        for (int i = 0; i < bodies.Count; i++)
-        {
-            var rb = bodies[i];
-            var s = rb.state!;
-            int version = rb.Transform.Version;
-            if (version == s.WrittenVersion) continue;
-            // Asked already at this pose and nothing about the body or its joints changed since: still lazy.
-            if (version == s.LazyVersion && s.LazyEpoch == lazyEpoch && !s.HasPendingPosition && !s.HasPendingRotation) continue;
-            if (FollowsLazily(s)) { s.LazyVersion = version; s.LazyEpoch = lazyEpoch; }
-            else TeleportFromTransform(rb);
-        }
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var s = rb.state!;
+        int version = rb.Transform.Version;
+        if (version == s.WrittenVersion) return;
+        // Asked already at this pose and nothing about the body or its joints changed since: still lazy.
+        if (version == s.LazyVersion && s.LazyEpoch == lazyEpoch && !s.HasPendingPosition && !s.HasPendingRotation) return;
+        if (FollowsLazily(s)) { s.LazyVersion = version; s.LazyEpoch = lazyEpoch; }
+        else TeleportFromTransform(rb);
     }
 
     /// <summary>
@@ -81,8 +91,11 @@ public sealed partial class PhysicsWorld
         return s;
     }
 
-    /// <summary>The colliders on every transform that changed since the last catch-up (their transforms report moves).</summary>
-    private void SyncMovedColliders()
+    /// <summary>
+    /// The colliders on every transform that changed since the last catch-up (their transforms report moves); with
+    /// <paramref name="listBodies"/> the bodies on them go on <see cref="movedBodies"/>.
+    /// </summary>
+    private void SyncMovedColliders(bool listBodies)
     {
         var moved = Transform.Moved;
         if (moved.Count == 0) return;
@@ -93,7 +106,8 @@ public sealed partial class PhysicsWorld
             if (t.IsDestroyed) continue;
             var list = t.SceneObject.components;
             for (int k = 0; k < list.Count; k++)
-                if (list[k] is Collider c && c.Live is { } s && ReferenceEquals(s.World, this)) SyncCollider(c);
+                if (list[k] is Collider c) { if (c.Live is { } s && ReferenceEquals(s.World, this)) SyncCollider(c); }
+                else if (listBodies && list[k] is Rigidbody rb && rb.Live is { } bs && ReferenceEquals(bs.World, this)) movedBodies.Add(rb);
         }
         moved.Clear();
     }
