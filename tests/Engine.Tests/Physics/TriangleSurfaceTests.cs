@@ -9,7 +9,7 @@ namespace Brimlo.Engine.Tests.Physics;
 public class TriangleSurfaceTests : PhysicsTest
 {
     /// <summary>A flat grid of <paramref name="cells"/> x <paramref name="cells"/> squares of 1 unit, two triangles each, centred on the origin.</summary>
-    private static MeshCollider Floor(string name, Vector3 position, int cells, bool flipWinding = false)
+    internal static MeshCollider Floor(string name, Vector3 position, int cells, bool flipWinding = false)
     {
         var verts = new List<Vector3>();
         var tris = new List<int>();
