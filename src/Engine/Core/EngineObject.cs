@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brimlo.Engine;
 
 /// <summary>
@@ -30,6 +32,7 @@ public abstract class EngineObject
     /// <summary>True for an object that exists and is not destroyed: the liveness test engine and game code use.</summary>
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null && !o.IsDestroyed;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool operator ==(EngineObject? a, EngineObject? b)
     {
         bool aNone = a is null || a.IsDestroyed, bNone = b is null || b.IsDestroyed;

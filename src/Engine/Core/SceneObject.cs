@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brimlo.Engine;
 
 /// <summary>
@@ -73,6 +75,7 @@ public sealed class SceneObject : EngineObject
     /// <summary>Active when it and every ancestor is active.</summary>
     public bool ActiveInHierarchy
     {
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         get
         {
             for (var t = Transform; t is not null; t = t.Parent)

@@ -34,6 +34,7 @@ internal sealed class SnapshotStack
     }
 
     /// <summary>Copies <paramref name="source"/> onto the stack and answers where the copy starts.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Push<T>(List<T> source) where T : EngineObject
     {
         int start = Top, n = source.Count;
@@ -46,6 +47,7 @@ internal sealed class SnapshotStack
     }
 
     /// <summary>Drops every copy from <paramref name="start"/> up (clearing them, so nothing is kept alive).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PopTo(int start)
     {
         if (start >= Top) return;

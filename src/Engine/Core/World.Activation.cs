@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brimlo.Engine;
 
 public sealed partial class World
@@ -19,6 +21,7 @@ public sealed partial class World
 
     /// <summary>Whether <paramref name="o"/> is still active in the hierarchy, <paramref name="seenAt"/> being the count at
     /// which it was last seen active.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool StillActive(SceneObject o, ref int seenAt)
     {
         if (seenAt == hierarchyChanges) return true;
@@ -44,6 +47,7 @@ public sealed partial class World
         Activate(c, ref seenAt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Activate(Component c, ref int seenAt)
     {
         if (!c.State.Created)
@@ -68,6 +72,7 @@ public sealed partial class World
 
     /// <summary>Marks a component live (between its OnEnable and its OnDisable), counting the live colliders and bodies of
     /// its object.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void SetLive(Component c, bool live)
     {
         c.State.EnabledCalled = live;
@@ -78,6 +83,7 @@ public sealed partial class World
 
     /// <param name="seenAt">The count at which <paramref name="o"/>'s parent was last seen active (or <paramref name="o"/>
     /// itself, for the walk's root).</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ActivateTree(SceneObject o, int seenAt)
     {
         if (o.IsDestroyed || !o.activeSelf) return;
@@ -154,6 +160,7 @@ public sealed partial class World
         finally { snapshots.PopTo(start); }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Register(Component c)
     {
         var hooks = c.HookSet;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -8,6 +9,7 @@ namespace Brimlo.Engine;
 /// <summary>Colliders: registration, binding to the nearest body, and static placement.</summary>
 public sealed partial class PhysicsWorld
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void AddCollider(Collider c)
     {
         if (c.Live is not null) return;
@@ -80,6 +82,7 @@ public sealed partial class PhysicsWorld
         Bind(c, body);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Rigidbody? FindBody(Collider c)
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
@@ -91,6 +94,7 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Bind(Collider c, Rigidbody? body)
     {
         var s = c.state!;
@@ -139,6 +143,7 @@ public sealed partial class PhysicsWorld
         pendingStatics.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceStatic(Collider c)
     {
         staticsChanged = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -18,6 +19,7 @@ public sealed partial class PhysicsWorld
     private static bool IsStaticTrigger(Collider c) => c.IsTrigger && c.IsConvex;
 
     /// <summary>Enters a static trigger in the grid at its transform's placement.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void PlaceStaticTrigger(ColliderState s, Collider c)
     {
         if (s.TriggerShape is null || s.TriggerShapeScale != s.PlacedScale)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Brimlo.Engine;
@@ -95,6 +96,7 @@ public sealed partial class PhysicsWorld
     /// The colliders on every transform that changed since the last catch-up (their transforms report moves); with
     /// <paramref name="listBodies"/> the bodies on them go on <see cref="movedBodies"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncMovedColliders(bool listBodies)
     {
         var moved = Transform.Moved;
@@ -112,6 +114,7 @@ public sealed partial class PhysicsWorld
         moved.Clear();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncCollider(Collider c)
     {
         var s = c.state!;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -23,6 +24,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Readies the surface of a static mesh collider at its placement; false when it has no triangles.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool PlaceSurface(ColliderState s, MeshCollider mesh)
     {
         var tree = mesh.SurfaceTree(s.PlacedScale);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace Brimlo.Engine;
@@ -46,6 +47,7 @@ internal sealed class StaticTriggerGrid
 
     public ref readonly JBoundingBox BoxAt(int slot) => ref boxes[slot];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Add(ColliderState state, in JBoundingBox box)
     {
         int slot;
@@ -76,6 +78,7 @@ internal sealed class StaticTriggerGrid
         return slot;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Remove(int slot)
     {
         if (firstLink[slot] == -2) oversize.Remove(slot);
@@ -137,6 +140,7 @@ internal sealed class StaticTriggerGrid
 
     private static int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & BucketMask;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Link(int slot, int bucket)
     {
         int l;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brimlo.Engine.Splines;
 
@@ -116,6 +117,7 @@ public sealed class Spline : Component
     // -------------------------------------------------------------------------------------- building
 
     /// <summary>Rebuilds the curve from the current points and placement.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Rebuild()
     {
         var n = pointCount;

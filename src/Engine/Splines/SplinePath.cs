@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brimlo.Engine.Splines;
 
@@ -51,6 +52,7 @@ public sealed class SplinePath
     /// Replaces the control points and rebuilds the curve. <paramref name="pointNormals"/> must be as
     /// long as <paramref name="points"/>, or empty for up normals everywhere.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(ReadOnlySpan<Vector3> points, ReadOnlySpan<Vector3> pointNormals)
     {
         if (pointNormals.Length != 0 && pointNormals.Length != points.Length)
@@ -95,6 +97,7 @@ public sealed class SplinePath
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildSegments()
     {
         var segs = SegmentCount;
@@ -160,6 +163,7 @@ public sealed class SplinePath
         return e + v - 2f * along * tangent;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void BuildTable()
     {
         const int k = SamplesPerSegment;
@@ -215,6 +219,7 @@ public sealed class SplinePath
     }
 
     // Three-point Gauss-Legendre quadrature of the curve's speed over [t0, t1] of one segment.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private double ArcLength(int s, float t0, float t1)
     {
         const float x = 0.7745966692414834f; // sqrt(3/5)
@@ -242,6 +247,7 @@ public sealed class SplinePath
     // ------------------------------------------------------------------------------------ percent mapping
 
     /// <summary>Segment and curve parameter at a distance along the curve.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Locate(double distance, out int segment, out float t)
     {
         const int k = SamplesPerSegment;
@@ -389,6 +395,7 @@ public sealed class SplinePath
     }
 
     /// <summary>Nearest point on the table edges of segment <paramref name="s"/> inside the window; true when it beat the best so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool NearestEdge(Vector3 point, int s, double dFrom, double dTo, ref float bestSq, ref int bestEdge, ref float bestU)
     {
         var improved = false;
@@ -417,6 +424,7 @@ public sealed class SplinePath
         return improved;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ProjectCore(Vector3 point, int subdivisions, double from, double to, out int segment, out float t, out double percent)
     {
         RequirePoints();

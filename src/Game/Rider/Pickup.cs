@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimlo.Engine;
 using Brimlo.Game.Run;
 using Brimlo.Game.Track.Content;
@@ -52,6 +53,7 @@ public partial class Pickup : ITriggerEnterHandler
         if (!useShadow) shadow?.SceneObject.SetActive(false);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     partial void SetupPickup()
     {
         magnetState = default;

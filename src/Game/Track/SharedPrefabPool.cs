@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimlo.Engine;
 
 namespace Brimlo.Game.Track;
@@ -119,6 +120,7 @@ public sealed class SharedPrefabPool : Component
     /// The most recently returned instance, placed and activated; a new one when none is available and
     /// the pool may grow. False when the pool is exhausted and may not grow, or its next instance was destroyed.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool TryGetNextObject(Vector3 pos, Quaternion rot, out SceneObject? obj)
     {
         if (AvailableObjects.Count > 0)

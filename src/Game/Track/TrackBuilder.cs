@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Brimlo.Engine;
 using Brimlo.Engine.Content;
 using Brimlo.Engine.Splines;
@@ -183,6 +184,8 @@ public sealed class TrackBuilder : Component
             Build(data, warmUp: true);
             // The sections that come on after a build are switched on here too, so that code is ready as well.
             SwitchOnWaitingSections();
+            // The supports this build made are moved, not made, by the next one: that move is compiled now too.
+            RuntimeHelpers.PrepareMethod(typeof(Transform).GetMethod(nameof(Transform.SetPositionAndRotation))!.MethodHandle);
         }
         catch (Exception e) when (e is TrackBuildException or ContentException or InvalidOperationException)
         {
@@ -284,6 +287,7 @@ public sealed class TrackBuilder : Component
     private SeededRandom? ringDraws, coinDraws;
 
     /// <summary>Places the start section and the drawn sections.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void PrepareTrack()
     {
         if (startSectionPrefab == null) throw new TrackBuildException($"no start section (a template whose name contains \"{StartMarker}\") in \"{SectionsFolder}\"");
@@ -425,6 +429,7 @@ public sealed class TrackBuilder : Component
     }
 
     /// <summary>Merges the active sections' splines into the main spline and measures it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RebuildMainSpline()
     {
         if (mainSpline == null) Setup();
@@ -477,6 +482,7 @@ public sealed class TrackBuilder : Component
     /// own children, made from <see cref="trackSupport"/> when a track needs more than any before it and reused
     /// by every later build; the ones a shorter track does not need are switched off.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddSupports()
     {
         int used = 0;
@@ -641,6 +647,7 @@ public sealed class TrackBuilder : Component
     }
 
     /// <summary>Gives the coin rows their sides: a row after a section without coins changes side, rows in a row keep it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddCoinsAndRings()
     {
         var coinRng = SeededRandom.Renew(ref coinDraws, seed);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brimlo.Engine;
 using Brimlo.Engine.Rendering;
@@ -113,6 +114,7 @@ public sealed class TrackSection : Component, ISeedable
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnEnable()
     {
         // Switched on by any means, it no longer waits (its pool may have been reset under it and handed it out again).
@@ -187,6 +189,7 @@ public sealed class TrackSection : Component, ISeedable
         ?? throw new InvalidOperationException($"section '{SceneObject.Name}' has no \"{child}\" child");
 
     /// <summary>Brings a reused section back to its prepared state: coins in place, pickups active, low detail.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResetState()
     {
         for (int i = 0; i < pickups.Length; i++)
@@ -202,6 +205,7 @@ public sealed class TrackSection : Component, ISeedable
     }
 
     /// <summary>Keeps every "Marker" and every aligned object upright in world space, then sets up the pickups.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AlignMarkers()
     {
         for (int i = 1; i < markers.Count; i++)
@@ -213,6 +217,7 @@ public sealed class TrackSection : Component, ISeedable
     }
 
     /// <summary>Rebuilds the section's spline and reads its points in local space.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RefreshSpline()
     {
         if (mainSplineSection == null) return;
@@ -240,6 +245,7 @@ public sealed class TrackSection : Component, ISeedable
     private SplinePoint[] splinePointScratch = [];
 
     /// <summary>Every coin's local position = its recorded position + <paramref name="offset"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RefreshPositions(Vector3 offset)
     {
         // A section waiting to be switched on resets its coins then: the shift is applied after that.
@@ -294,6 +300,7 @@ public sealed class TrackSection : Component, ISeedable
     }
 
     /// <summary>Hides every active pickup beneath the section that lies beyond the track's end.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CheckCoins()
     {
         // A waiting section checks them when it is switched on, after its reset brought them all back.

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Brimlo.Game.Track;
 
 /// <summary>
@@ -18,6 +20,7 @@ public sealed class SeededRandom
 
     /// <summary>Starts this generator over from <paramref name="seed"/>: afterwards it draws exactly what a new
     /// generator of that seed would (lets a reused owner keep its generator instead of making one per use).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Reseed(int seed)
     {
         int sub = seed == int.MinValue ? M : Math.Abs(seed);
