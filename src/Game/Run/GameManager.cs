@@ -139,15 +139,18 @@ public partial class GameManager : Component
     /// <summary>
     /// Waits for the section pools, then builds the level's track one frame after seeing them. While it waits it makes
     /// the riders' costume and board templates, one a frame (the rest, and the level's objects, in the frame that sees
-    /// the pools), so the riders dressing themselves and the rings' placing when the track is built only copy and move.
+    /// the pools), so the riders dressing themselves and the rings' placing when the track is built only copy and move;
+    /// one of those frames switches a throwaway rider on and off, so the riders' first switch-on runs compiled code.
     /// </summary>
     public IEnumerator PrepareTrack(LevelData? levelData)
     {
         autoLoadLevelIndex = -1;
         using var riderTemplates = RiderTemplates.LoadOneByOne().GetEnumerator();
-        while (!TrackBuilder.poolCreated)
+        for (var frame = 0; !TrackBuilder.poolCreated; frame++)
         {
-            riderTemplates.MoveNext();
+            // Once the player's costume and board are made, a throwaway copy of the player's rider dresses itself.
+            if (frame == RiderTemplates.PlayersOwn && playerXForm != null) RiderWarmUp.Run(playerXForm.SceneObject);
+            else riderTemplates.MoveNext();
             yield return Wait.NextFrame;
         }
         while (riderTemplates.MoveNext()) { }

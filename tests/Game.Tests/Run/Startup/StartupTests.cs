@@ -162,6 +162,61 @@ public class StartupTests : SaveGameTest
         Assert.Single(Scenes.Active!.RootObjects, r => r.Name == levelObjectsAtBuild.Name);
     }
 
+    /// <summary>Counts its switch-ons, switch-offs, frames and physics steps, and whether its rider wore a costume when it went off.</summary>
+    private sealed class SwitchCounter : Component
+    {
+        public static int enables, disables, dressedAtDisable, steps;
+
+        protected override void OnEnable() => enables++;
+
+        protected override void OnUpdate() => steps++;
+
+        protected override void OnPhysicsStep() => steps++;
+
+        protected override void OnLateUpdate() => steps++;
+
+        protected override void OnDisable()
+        {
+            disables++;
+            var costume = SceneObject.GetComponentInChildren<Brimlo.Game.Items.Costume>(true);
+            if (costume?.partRenderers[0]?.SharedMesh != null) dressedAtDisable++;
+        }
+    }
+
+    [Fact]
+    public void A_throwaway_copy_of_the_player_dresses_in_a_loading_frame_and_is_gone_before_that_frame_ends()
+    {
+        Scenes.Load(GameScene.BuildIndex);
+        var manager = GameManager.instance!;
+        var player = manager.playerXForm!.SceneObject;
+        SwitchCounter.enables = SwitchCounter.disables = SwitchCounter.dressedAtDisable = SwitchCounter.steps = 0;
+        player.AddComponent<SwitchCounter>();
+        var riders = SceneObject.FindAllOfType<Brimlo.Game.Rider.PlayerController>().Count;
+        var bodies = Engine.PhysicsWorld.Current.BodyCount;
+
+        var warmUpFrames = 0;
+        for (var i = 0; i < 600 && !(TrackBuilder.instance?.worldReady ?? false); i++)
+        {
+            var before = SwitchCounter.enables;
+            Frame();
+            if (TrackBuilder.instance!.worldReady) break;
+            if (SwitchCounter.enables > before) warmUpFrames++;
+            // Nothing of the copy outlives its frame: no sixth rider, no body, and the scene's own riders still wait.
+            Assert.Equal(riders, SceneObject.FindAllOfType<Brimlo.Game.Rider.PlayerController>().Count);
+            Assert.Equal(bodies, Engine.PhysicsWorld.Current.BodyCount);
+            Assert.Equal(SwitchCounter.enables, SwitchCounter.disables);
+            Assert.Equal(0, SwitchCounter.steps);
+            Assert.False(player.ActiveInHierarchy);
+        }
+        Assert.True(TrackBuilder.instance!.worldReady);
+        Assert.Equal(1, warmUpFrames);
+        Assert.Equal(1, SwitchCounter.dressedAtDisable);
+        // The build switched the player's own rider on, dressed like the copy was.
+        Assert.Equal(2, SwitchCounter.enables);
+        Assert.True(player.ActiveInHierarchy);
+        Assert.NotNull(player.GetComponentInChildren<Brimlo.Game.Items.Costume>()!.partRenderers[0]!.SharedMesh);
+    }
+
     [Fact]
     public void An_autoplayed_race_on_the_last_level_allocates_nothing_per_frame()
     {
