@@ -174,6 +174,14 @@ public sealed partial class World
                 if (!c.State.InStartQueue)
                 {
                     c.State.InStartQueue = true;
+                    // The two start lists change places at every start pass: they grow together, here, so the
+                    // pass after a frame (or a call between frames) that switched many components on allocates nothing.
+                    if (startQueue.Count == startQueue.Capacity)
+                    {
+                        int room = Math.Max(16, startQueue.Capacity * 2);
+                        startQueue.Capacity = room;
+                        if (startBatch.Capacity < room) startBatch.Capacity = room;
+                    }
                     startQueue.Add(c);
                 }
             }

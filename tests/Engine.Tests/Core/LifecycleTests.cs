@@ -405,6 +405,30 @@ public class LifecycleTests : WorldTest
         Assert.All(second, c => Assert.Equal(1, c.Starts));
     }
 
+    [Fact]
+    public void TheFrameAfterManyComponentsWereSwitchedOnStartsThemWithoutAllocating()
+    {
+        // The riders and the run's objects switched on when Play is pressed, between two frames.
+        var starters = Enumerable.Range(0, 3000).Select(i =>
+        {
+            var o = new SceneObject("s" + i);
+            o.SetActive(false);
+            return o.AddComponent<StartOnly>();
+        }).ToArray();
+        Frame();
+        foreach (var c in starters) c.SceneObject.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(starters, c => Assert.Equal(1, c.Starts));
+    }
+
+    private sealed class StartOnly : Component
+    {
+        public int Starts;
+        protected internal override void OnStart() => Starts++;
+    }
+
     private sealed class StartCounter : Component
     {
         public int Starts, Updates;
