@@ -21,14 +21,14 @@ public sealed class ScriptedInput : IInputSource
     public bool MousePresent { get; set; } = true;
     public bool Focused { get; set; } = true;
 
-    public ScriptedInput Press(params KeyCode[] pressed)
+    public ScriptedInput Press(params ReadOnlySpan<KeyCode> pressed)
     {
         foreach (var k in pressed)
             if (keys.Add(k)) events.Add(ButtonEvent.OfKey(k, true));
         return this;
     }
 
-    public ScriptedInput Release(params KeyCode[] released)
+    public ScriptedInput Release(params ReadOnlySpan<KeyCode> released)
     {
         foreach (var k in released)
             if (keys.Remove(k)) events.Add(ButtonEvent.OfKey(k, false));
