@@ -9,6 +9,7 @@ public sealed class UIPaletteGraphic : Component
     public string key = "";
     private Graphic? graphic;
     private bool awake;
+    internal int followIndex = -1;
 
     /// <summary>The key; setting it shows the new colour at once.</summary>
     public string Key { get => key; set { key = value ?? ""; OnValidate(); } }
@@ -21,11 +22,11 @@ public sealed class UIPaletteGraphic : Component
 
     protected override void OnEnable()
     {
-        UIPaletteManager.onPaletteColorUpdated += OnColorUpdated;
+        UIPaletteManager.Follow(this);
         Sync();
     }
 
-    protected override void OnDisable() => UIPaletteManager.onPaletteColorUpdated -= OnColorUpdated;
+    protected override void OnDisable() => UIPaletteManager.Unfollow(this);
 
     /// <summary>Settings edited: show the key's colour.</summary>
     public void OnValidate()
@@ -33,7 +34,7 @@ public sealed class UIPaletteGraphic : Component
         if (awake) Sync();
     }
 
-    private void OnColorUpdated(string changed)
+    internal void OnColorUpdated(string changed)
     {
         if (string.Equals(changed, key, StringComparison.Ordinal)) Sync();
     }

@@ -19,6 +19,33 @@ public sealed class UIPaletteManager
     /// <summary>Raised with the key when an edit changes a colour already known.</summary>
     public static event Action<string>? onPaletteColorUpdated;
 
+    /// <summary>
+    /// The enabled graphics that follow a key. A list rather than the event: the run switches banners and panels on
+    /// and off, and joining or leaving a multicast event makes a new invocation list each time.
+    /// </summary>
+    private static readonly List<UIPaletteGraphic> followers = new(256);
+
+    internal static void Follow(UIPaletteGraphic g)
+    {
+        if (g.followIndex >= 0) return;
+        g.followIndex = followers.Count;
+        followers.Add(g);
+    }
+
+    internal static void Unfollow(UIPaletteGraphic g)
+    {
+        int i = g.followIndex;
+        if (i < 0) return;
+        g.followIndex = -1;
+        int last = followers.Count - 1;
+        if (i < last)
+        {
+            followers[i] = followers[last];
+            followers[i].followIndex = i;
+        }
+        followers.RemoveAt(last);
+    }
+
     private readonly Dictionary<string, Color> colorLookup = new(StringComparer.Ordinal);
     private UIPaletteData[] data = [];
 
@@ -76,6 +103,8 @@ public sealed class UIPaletteManager
             if (lookup.ContainsKey(key))
             {
                 lookup[key] = color;
+                for (int i = followers.Count - 1; i >= 0; i--)
+                    if (i < followers.Count) followers[i].OnColorUpdated(key);
                 onPaletteColorUpdated?.Invoke(key);
             }
             else lookup.Add(key, color);
@@ -83,5 +112,10 @@ public sealed class UIPaletteManager
     }
 
     /// <summary>Forgets the loaded palettes (a changed content folder in tests); the next use loads again.</summary>
-    internal static void Forget() => _instance = null;
+    internal static void Forget()
+    {
+        _instance = null;
+        foreach (var g in followers) g.followIndex = -1;
+        followers.Clear();
+    }
 }

@@ -1,4 +1,5 @@
 using Brimlo.Engine.Content;
+using Brimlo.Engine.Tests;
 using Brimlo.Engine.Rendering;
 using Brimlo.Engine.Toolkit;
 using Brimlo.UI.Building;
@@ -59,6 +60,31 @@ public class PaletteTests : IDisposable
         File.Delete(Path.Combine(broken, "UIPalettes", "More", "A.json"));
         Resources.Root = broken;
         Assert.Equal(new Color(1, 0, 0, 1), UIPaletteManager.GetColor("A.Accent"));
+    }
+
+    [Fact]
+    public void A_graphic_switched_off_misses_edits_takes_the_colour_back_on_and_switching_allocates_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("palettes").FullName;
+        Write(dir, "Menu", Red);
+        Resources.Root = dir;
+        UIKitState.Reset();
+        var labels = Enumerable.Range(0, 3).Select(i => new LabelNode("Label" + i, "Hi") { Color = "Menu.Accent" }
+            .Build(s.Canvas).SceneObject.GetComponent<RichText>()!).ToArray();
+        labels[1].SceneObject.SetActive(false);
+        var edited = Resources.Load<UIPaletteData>("UIPalettes/Menu")!;
+        edited.colors = [new UIPaletteData.PaletteColor("Accent", Color.Blue)];
+        edited.OnValidate();
+        Assert.Equal([Color.Blue, new Color(1, 0, 0, 1), Color.Blue], labels.Select(l => l.Color));
+        labels[1].SceneObject.SetActive(true);
+        Assert.Equal(Color.Blue, labels[1].Color);
+
+        // Banners and panels go on and off all run long.
+        SteadyAllocations.AssertNone(100, i => labels[i % 3].SceneObject.SetActive(i % 2 == 1));
+        foreach (var l in labels) l.SceneObject.SetActive(true);
+        edited.colors = [new UIPaletteData.PaletteColor("Accent", Color.Green)];
+        edited.OnValidate();
+        Assert.All(labels, l => Assert.Equal(Color.Green, l.Color));
     }
 
     [Fact]
