@@ -15,7 +15,10 @@ namespace Brimlo.Engine.Toolkit;
 /// </summary>
 public abstract class TextGraphic : Graphic, ILayoutElement
 {
-    private string value = "";
+    // Null while the text is held in textChars only (set from a span); the string is made when it is asked for.
+    private string? value = "";
+    private char[] textChars = [];
+    private int textLength;
     private Font? font, boldFont;
     private protected float size;
     private FontStyle fontStyle;
@@ -30,7 +33,34 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private protected TextGraphic(float defaultSize) { size = defaultSize; }
 
     /// <summary>The text shown (tags included when rich text is on). Null counts as empty.</summary>
-    public string Value { get => value; set { value ??= ""; if (this.value == value) return; this.value = value; Changed(); } }
+    public string Value
+    {
+        get => value ??= new string(textChars, 0, textLength);
+        set
+        {
+            value ??= "";
+            bool same = Text.SequenceEqual(value);
+            this.value = value;
+            if (!same) Changed();
+        }
+    }
+
+    /// <summary>
+    /// Shows the characters as its text without making a string (a counter whose number changes often, say);
+    /// the same text again changes nothing.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> text)
+    {
+        if (Text.SequenceEqual(text)) return;
+        if (textChars.Length < text.Length) textChars = new char[Math.Max(Math.Max(16, text.Length), textChars.Length * 2)];
+        text.CopyTo(textChars);
+        textLength = text.Length;
+        value = null;
+        Changed();
+    }
+
+    /// <summary>The text as it stands, from the string or the characters given.</summary>
+    private ReadOnlySpan<char> Text => value is null ? textChars.AsSpan(0, textLength) : value.AsSpan();
 
     public Font Font { get => font ??= Font.Default; set { if (ReferenceEquals(font, value)) return; font = value; Changed(); } }
 
@@ -73,7 +103,6 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private readonly List<Style> styles = [];
     private readonly List<(int Start, int End, float Width, float Height, float Ascent)> lines = [];
     private bool parsed;
-    private string parsedFrom = "";
 
     private Font FaceFor(bool bold)
     {
@@ -94,14 +123,15 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         Span<bool> relStack = stackalloc bool[16];
         int colors = 0, sizes = 0;
         int current = -1;
-        var s = value;
+        var s = Text;
         int i = 0;
         while (i < s.Length)
         {
             if (richText && s[i] == '<')
             {
-                int close = s.IndexOf('>', i + 1);
-                if (close > i && TryTag(s.AsSpan(i + 1, close - i - 1), ref bold, colorStack, ref colors, sizeStack, relStack, ref sizes, out bool lineBreak))
+                int close = s[(i + 1)..].IndexOf('>');
+                if (close >= 0) close += i + 1;
+                if (close > i && TryTag(s.Slice(i + 1, close - i - 1), ref bold, colorStack, ref colors, sizeStack, relStack, ref sizes, out bool lineBreak))
                 {
                     if (lineBreak) { current = StyleIndex(current, baseBold || bold > 0, colorStack, colors, sizeStack, relStack, sizes, true); Add('\n', current); }
                     current = -1;
@@ -118,7 +148,6 @@ public abstract class TextGraphic : Graphic, ILayoutElement
             i++;
         }
         parsed = true;
-        parsedFrom = value;
     }
 
     private int StyleIndex(int current, bool bold, Span<Color> colorStack, int colors, Span<float> sizeStack, Span<bool> relStack, int sizes, bool force)
@@ -212,7 +241,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     /// and whether a word had to be broken inside.</summary>
     private void Measure(float baseSize, float width, bool wrap, out float maxWidth, out float height, out bool brokeWord)
     {
-        if (!parsed || !ReferenceEquals(parsedFrom, value)) Parse();
+        if (!parsed) Parse();
         lines.Clear();
         brokeWord = false;
         for (int i = 0; i < charCount; i++)
@@ -299,7 +328,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private void EnsureLayout()
     {
         var r = RectTransform.Rect;
-        if (!layoutDirty && r == layoutRect && parsed && ReferenceEquals(parsedFrom, value)) return;
+        if (!layoutDirty && r == layoutRect && parsed) return;
         layoutDirty = false;
         layoutRect = r;
         Parse();

@@ -28,6 +28,9 @@ public sealed class MenuCoinCounter : Component
     {
         if (coinCount is null || CommonUI.instance is not { } counter || counter.shown == shownCoins) return;
         shownCoins = counter.shown;
-        coinCount.Value = shownCoins.ToString("N0", CultureInfo.InvariantCulture);
+        // The number ticks up coin by coin in a run: written into the label's own characters, not a new string.
+        Span<char> digits = stackalloc char[16];
+        shownCoins.TryFormat(digits, out int length, "N0", CultureInfo.InvariantCulture);
+        coinCount.SetValue(digits[..length]);
     }
 }

@@ -240,6 +240,29 @@ public class GraphicTests : UITest
     }
 
     [Fact]
+    public void Text_given_as_characters_lays_out_like_a_string_and_setting_a_changing_number_allocates_nothing()
+    {
+        var t = Add<RichText>("Label", new Vector2(300, 300), new Vector2(600, 100));
+        t.SetValue("a <b>bold</b> end");
+        Assert.Equal("a bold end", t.ShownText);
+        Assert.Equal("a <b>bold</b> end", t.Value);
+        t.Value = "plain";
+        Assert.Equal("plain", t.ShownText);
+        t.SetValue("1,234");
+        Assert.Equal(("1,234", "1,234"), (t.ShownText, t.Value));
+        // The label's characters are reused for every number (longer ones included, once grown); the layout, made
+        // when the label is drawn, is not part of this.
+        t.SetValue("0000000000000000");
+        var digits = new char[16];
+        SteadyAllocations.AssertNone(200, i =>
+        {
+            (i * 7919).TryFormat(digits, out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
+            t.SetValue(digits.AsSpan(0, n));
+        });
+        Assert.Equal((199 * 7919).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t.ShownText);
+    }
+
+    [Fact]
     public void Best_fit_picks_the_largest_size_that_fits_and_truncation_drops_lines()
     {
         var t = Add<Text>("Label", new Vector2(300, 300), new Vector2(200, 60));
