@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Game.Run;
@@ -30,17 +29,54 @@ public sealed partial class GameScreen
             tween.ResetAndPlay(true);
         }
         var wait = delay ?? (tween?.duration ?? 0) * 0.5f;
-        StartRoutine(SpawnCoins(wait, flyCoins, coin?.SceneObject));
+        QueueFlight(wait, flyCoins, coin?.SceneObject);
         if (addCoins > 0) GameManager.instance?.CollectCoin(addCoins, false);
     }
 
-    /// <summary>Waits on scaled time, hides the coin icon and flies the coins from it to the counter (a display only).</summary>
-    public IEnumerator SpawnCoins(float delay, int amount, SceneObject? coin)
+    /// <summary>Coins waiting to fly from a banner's icon: kept in place, so a trick in a run allocates nothing.</summary>
+    private struct Flight
     {
-        yield return Wait.Seconds(delay);
-        if (coin is null) yield break;
-        coin.SetActive(false);
-        var p = coin.Transform.Position;
-        ScreenHooks.SpawnBling(amount, new Vector2(p.X, p.Y));
+        public float Left;
+        public int Amount, Frame;
+        public SceneObject? Coin;
+    }
+
+    private Flight[] flights = new Flight[8];
+    private int flightCount;
+
+    /// <summary>After <paramref name="delay"/> scaled seconds (never in this frame) the icon hides and the coins fly from it.</summary>
+    private void QueueFlight(float delay, int amount, SceneObject? coin)
+    {
+        if (flightCount == flights.Length) Array.Resize(ref flights, flights.Length * 2);
+        flights[flightCount++] = new Flight { Left = delay, Amount = amount, Frame = Time.FrameCount, Coin = coin };
+    }
+
+    /// <summary>Counts the waiting flights down by the frame's scaled time and sends off those that are due.</summary>
+    private void AdvanceFlights()
+    {
+        for (int i = 0; i < flightCount; i++)
+        {
+            ref var f = ref flights[i];
+            if (f.Frame == Time.FrameCount) continue;
+            f.Left -= Time.DeltaTime;
+            if (f.Left > 0) continue;
+            var coin = f.Coin;
+            var amount = f.Amount;
+            // Taken out in order: flights due in the same frame leave in the order they were queued.
+            Array.Copy(flights, i + 1, flights, i, flightCount - i - 1);
+            flights[--flightCount] = default;
+            i--;
+            if (coin is null || !EngineObject.IsAlive(coin)) continue;
+            coin.SetActive(false);
+            var p = coin.Transform.Position;
+            ScreenHooks.SpawnBling(amount, new Vector2(p.X, p.Y));
+        }
+    }
+
+    /// <summary>A screen switched off drops the flights it was waiting to send.</summary>
+    private void DropFlights()
+    {
+        Array.Clear(flights, 0, flightCount);
+        flightCount = 0;
     }
 }

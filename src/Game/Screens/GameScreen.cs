@@ -91,7 +91,11 @@ public sealed partial class GameScreen : UIScreen
         EndTrigger.instance?.UpdateEndPos();
     }
 
-    protected override void OnDisable() => Subscribe(false);
+    protected override void OnDisable()
+    {
+        Subscribe(false);
+        DropFlights();
+    }
 
     private void Subscribe(bool on)
     {
@@ -150,6 +154,7 @@ public sealed partial class GameScreen : UIScreen
 
     protected override void OnLateUpdate()
     {
+        AdvanceFlights();
         var manager = GameManager.instance;
         if (manager is null) return;
         if (manager.playerController is { Crashed: true } || playerCrashed)
