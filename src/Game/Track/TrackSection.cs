@@ -96,7 +96,21 @@ public sealed class TrackSection : Component, ISeedable
     /// </summary>
     public bool waitingToSwitchOn => waiting;
     public int Seed => seed;
-    public SeededRandom? Rng => rng;
+    public SeededRandom? Rng
+    {
+        get
+        {
+            // Seeded on first use after SeedRNG: a track's sections draw their seeds in order, and nothing in a build reads them.
+            if (rngSeedPending)
+            {
+                rngSeedPending = false;
+                if (rng is null) rng = new SeededRandom(seed);
+                else rng.Reseed(seed);
+            }
+            return rng;
+        }
+    }
+    private bool rngSeedPending;
     public Action<SeededRandom>? OnGenerateSeed { get; set; }
 
     protected override void OnCreate()
@@ -223,7 +237,14 @@ public sealed class TrackSection : Component, ISeedable
         if (mainSplineSection == null) return;
         // The section is refreshed as it comes out of its pool and again when the main spline is joined: a spline with the
         // same points at the same place would be rebuilt into what it already is.
-        if (splineRefreshedAt == mainSplineSection.Transform.Version && HasSplinePoints()) return;
+        // When only its place changed, a spline that rebuilds itself when it is used next (the default) needs no rebuild now,
+        // and its local points are those already read.
+        var version = mainSplineSection.Transform.Version;
+        if ((splineRefreshedAt == version || mainSplineSection.AutoUpdate) && HasSplinePoints())
+        {
+            splineRefreshedAt = version;
+            return;
+        }
         mainSplineSection.Rebuild();
         // A reused section reads its points into the array it already has.
         if (mainSplinePoints.Length != mainSplineSection.PointCount) mainSplinePoints = new SplinePoint[mainSplineSection.PointCount];
@@ -377,9 +398,8 @@ public sealed class TrackSection : Component, ISeedable
     {
         seed = random.Next();
         // A pooled section keeps its generator from one placement to the next.
-        if (rng is null) rng = new SeededRandom(seed);
-        else rng.Reseed(seed);
-        OnGenerateSeed?.Invoke(rng);
+        rngSeedPending = true;
+        if (OnGenerateSeed is { } hook) hook(Rng!);
     }
 
     private static readonly HashSet<string> sharedGroundMaterials = new(StringComparer.Ordinal)

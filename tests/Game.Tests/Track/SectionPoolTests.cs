@@ -96,10 +96,13 @@ public class SectionPoolTests : TrackTest
     public void ASectionsSplineRefreshFollowsItsPlaceAndItsPointsAndOnlyThen()
     {
         var pool = Pool("Straight", 1, false);
-        pool.TryGetNextObject(new Vector3(0, 0, 50), Quaternion.Identity, out var o);
+        pool.TryGetNextObject(Vector3.Zero, Quaternion.Identity, out var o);
         var s = o!.GetComponent<TrackSection>()!;
         var spline = s.mainSplineSection!;
+        // First a spline that is only rebuilt when asked to.
         spline.AutoUpdate = false;
+        s.Transform.Position = new Vector3(0, 0, 50);
+        s.RefreshSpline();
         void Near(Vector3 expected, Vector3 actual) => Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
         var end = spline.EvaluatePosition(1);
         Near(new Vector3(0, 0, 50), spline.EvaluatePosition(0));
@@ -121,6 +124,32 @@ public class SectionPoolTests : TrackTest
         s.RefreshSpline();
         Near(new Vector3(0, 0, 200), spline.EvaluatePosition(0));
         Near(end + new Vector3(3, 0, 150), spline.EvaluatePosition(1));
+
+        // A spline that updates itself (the default) follows its section's moves the same way.
+        spline.AutoUpdate = true;
+        s.Transform.Position = new Vector3(0, 0, 400);
+        s.RefreshSpline();
+        Near(new Vector3(0, 0, 400), spline.EvaluatePosition(0));
+        Near(end + new Vector3(3, 0, 350), spline.EvaluatePosition(1));
+        Assert.Equal(points, s.mainSplinePoints);
+    }
+
+    [Fact]
+    public void ASectionsGeneratorDrawsAsANewOneSeededWithItsSeed()
+    {
+        var pool = Pool("Straight", 1, false);
+        pool.TryGetNextObject(Vector3.Zero, Quaternion.Identity, out var o);
+        var s = o!.GetComponent<TrackSection>()!;
+        var source = new SeededRandom(5);
+        foreach (var hooked in new[] { false, true, false })
+        {
+            int[]? seen = null;
+            s.OnGenerateSeed = hooked ? r => seen = [r.Next(), r.Next()] : null;
+            s.SeedRNG(source);
+            var fresh = new SeededRandom(s.Seed);
+            if (hooked) Assert.Equal([fresh.Next(), fresh.Next()], seen!);
+            Assert.Equal(Enumerable.Range(0, 4).Select(_ => fresh.Next()), Enumerable.Range(0, 4).Select(_ => s.Rng!.Next()));
+        }
     }
 
     [Theory]
