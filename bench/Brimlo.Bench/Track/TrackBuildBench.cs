@@ -46,7 +46,9 @@ public class TrackBuildBench
 
 /// <summary>
 /// Resetting the section pools after a build of the longest level (every placed section back in its pool): right
-/// after the build (the far sections still waiting to come on), and after every section came on, as after a race.
+/// after the build (the far sections still waiting to come on); after every section came on (a race in which a rider
+/// stayed near the start, so nothing went back during it); and after a race that every rider and camera ended at the
+/// finish (the sections far behind it went back during the race).
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class PoolResetBench
@@ -54,9 +56,9 @@ public class PoolResetBench
     private TrackBuilder builder = null!;
     private LevelData level = null!;
 
-    public const string AfterBuild = "after the build", AfterAllOn = "all sections on";
+    public const string AfterBuild = "after the build", AfterAllOn = "all sections on", AfterRace = "all at the finish";
 
-    [Params(AfterBuild, AfterAllOn)]
+    [Params(AfterBuild, AfterAllOn, AfterRace)]
     public string Track { get; set; } = AfterBuild;
 
     [GlobalSetup]
@@ -70,7 +72,8 @@ public class PoolResetBench
     public void Build()
     {
         builder.StartRun(level);
-        if (Track == AfterAllOn) builder.SwitchOnWaitingSections();
+        if (Track != AfterBuild) builder.SwitchOnWaitingSections();
+        if (Track == AfterRace) builder.PutBackSectionsBefore(builder.endSection!.endNode!.Position.Z - builder.putBackBehind);
         Engine.Physics.SyncTransforms();
     }
 

@@ -161,6 +161,14 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Puts every enabled camera into <paramref name="results"/> (cleared first), in no set order, allocating nothing once it has room.</summary>
+    public static void GetEnabledCameras(List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        foreach (var c in RenderRegistry.Current.Cameras) if (IsAlive(c) && c.IsActiveAndEnabled) results.Add(c);
+    }
+
     protected internal override void OnCreate() => RenderRegistry.AddTo(RenderRegistry.Current.Cameras, this);
     protected internal override void OnEnable() => RenderRegistry.AddTo(RenderRegistry.Current.Cameras, this);
     protected internal override void OnDestroyed() => RenderRegistry.Current.Cameras.Remove(this);

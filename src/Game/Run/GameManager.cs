@@ -96,6 +96,28 @@ public partial class GameManager : Component
         RunSeams.playerReady = static () => playerReady;
         RunSeams.gameReady = () => gameReady;
         RunSeams.getThemeSettings = GetThemeSettings;
+        RunSeams.rearmostRiderZ = RearmostRiderZ;
+    }
+
+    /// <summary>The smallest z of the racing riders (the player and the computer riders switched on) and their ragdolls.</summary>
+    private float? RearmostRiderZ()
+    {
+        float? least = null;
+        void Take(Transform? t)
+        {
+            if (t == null) return;
+            var z = t.Position.Z;
+            if (least is not { } l || z < l) least = z;
+        }
+        void TakeRider(SceneObject? o)
+        {
+            if (o == null || !o.ActiveInHierarchy) return;
+            Take(o.Transform);
+            if (o.GetComponent<Rider.PlayerController>()?.ragdollController?.pelvisRBody is { } pelvis) Take(pelvis.Transform);
+        }
+        TakeRider(playerXForm?.SceneObject);
+        foreach (var ai in AIPlayers) TakeRider(ai);
+        return least;
     }
 
     protected override void OnEnable() => TrackBuilder.onWorldReady += PrepareGame;

@@ -23,6 +23,12 @@ public static class RunSeams
     /// <summary>True while the run manager is ready for spawners (its default is true).</summary>
     public static Func<bool> gameReady = static () => true;
 
+    /// <summary>
+    /// The smallest world z of the run's riders and their ragdolls (riders never move toward −z); none outside a run, and
+    /// then no section of the track goes back to its pool before the next build.
+    /// </summary>
+    public static Func<float?> rearmostRiderZ = static () => null;
+
     /// <summary>The current level's theme, none outside a run.</summary>
     public static Func<LevelThemeSettings?> getThemeSettings = static () => null;
 
@@ -40,6 +46,7 @@ public static class RunSeams
         playerReady = static () => true;
         gameReady = static () => true;
         getThemeSettings = static () => null;
+        rearmostRiderZ = static () => null;
         currentInputMode = StoredInputMode;
     }
 }

@@ -61,6 +61,11 @@ public sealed class TrackBuilder : Component
     /// too, and come on one per frame from the next, well before any rider or camera gets near them.
     /// </summary>
     public float switchOnAhead = 1200f;
+    /// <summary>
+    /// During a run, a section whose end lies this far behind every rider, ragdoll and camera (beyond any camera's
+    /// view) goes back to its pool, one per frame, so the pools' reset after the run only switches off what is still out.
+    /// </summary>
+    public float putBackBehind = 1200f;
     /// <summary>Hash of an older rules text to build from; empty for the current text.</summary>
     public string rulesHash = "";
     /// <summary>The track's seed; replaced by the level's seed at each build, negative for a random one.</summary>
@@ -110,6 +115,7 @@ public sealed class TrackBuilder : Component
     protected override void OnUpdate()
     {
         SwitchOnWaiting();
+        PutBackOnePassed();
         if (!worldReady || !RunSeams.playerReady() || playerXForm == null || mainSpline == null) return;
         TrackPlayer();
     }
@@ -214,6 +220,7 @@ public sealed class TrackBuilder : Component
         for (int i = switchOnCursor; i < activeSections.Count; i++)
             if (activeSections[i] != null) activeSections[i].StopWaiting();
         switchOnCursor = activeSections.Count;
+        putBackCursor = activeSections.Count;
         foreach (var template in repeatSections)
             SharedPrefabPool.Get(template.Name)?.ResetPool();
     }
@@ -314,6 +321,7 @@ public sealed class TrackBuilder : Component
         totalLength = start.length;
 
         switchOnCursor = activeSections.Count;
+        putBackCursor = activeSections.Count;
         int limit = MaxSections;
         for (int i = 0; i < limit; i++)
         {
@@ -421,6 +429,40 @@ public sealed class TrackBuilder : Component
         }
         return null;
     }
+
+    private readonly List<Engine.Rendering.Camera> cameras = new();
+
+    /// <summary>Where the search for the next section to put back starts (the ones before it are back or never go back).</summary>
+    private int putBackCursor;
+
+    /// <summary>Once a frame during a run: the first section of the track that every rider, ragdoll and camera left far behind goes back.</summary>
+    private void PutBackOnePassed()
+    {
+        if (!worldReady || putBackCursor >= switchOnCursor || RunSeams.rearmostRiderZ() is not { } riders) return;
+        float rear = riders;
+        Engine.Rendering.Camera.GetEnabledCameras(cameras);
+        foreach (var camera in cameras) rear = MathF.Min(rear, camera.Transform.Position.Z);
+        cameras.Clear();
+        PutBackBefore(rear - putBackBehind, 1);
+    }
+
+    /// <summary>Puts back, in track order and at most <paramref name="most"/>, the sections whose end lies before <paramref name="z"/>.</summary>
+    private void PutBackBefore(float z, int most)
+    {
+        for (int done = 0; done < most && putBackCursor < switchOnCursor; putBackCursor++)
+        {
+            var s = activeSections[putBackCursor];
+            if (s == null || s.endNode == null || s.waitingToSwitchOn) continue;
+            if (s.endNode.Position.Z >= z) return;
+            // The start section is the scene's own, not a pool's: it stays.
+            if (s == originalStartSection || !s.SceneObject.ActiveSelf) continue;
+            s.SceneObject.SetActive(false);
+            done++;
+        }
+    }
+
+    /// <summary>Puts back at once every section whose end lies before <paramref name="z"/> (tools and benchmarks).</summary>
+    public void PutBackSectionsBefore(float z) => PutBackBefore(z, int.MaxValue);
 
     /// <summary>Switches on every section of the track that still waits (tools and tests that read the whole track at once).</summary>
     public void SwitchOnWaitingSections()

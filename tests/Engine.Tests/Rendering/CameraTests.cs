@@ -63,4 +63,25 @@ public class CameraTests : WorldTest
         b.Enabled = false;
         Assert.Same(a, Camera.Main);
     }
+
+    [Fact]
+    public void EnabledCamerasAreListedWithoutAllocating()
+    {
+        var a = MakeCamera();
+        var b = MakeCamera();
+        var off = MakeCamera();
+        off.Enabled = false;
+        var gone = MakeCamera();
+        gone.SceneObject.SetActive(false);
+        var found = new List<Camera> { off };
+        Camera.GetEnabledCameras(found);
+        Assert.Equal(new HashSet<Camera> { a, b }, found.ToHashSet());
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Camera.GetEnabledCameras(found);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        EngineObject.DestroyImmediate(b.SceneObject);
+        Camera.GetEnabledCameras(found);
+        Assert.Equal([a], found);
+    }
 }

@@ -7,9 +7,10 @@ namespace Brimlo.Game.Tests.Track;
 
 /// <summary>
 /// Sections beyond the first stretch of a track are placed in the build's frame but switched on in later frames:
-/// once on, the track is the one a build that switched everything on at once makes.
+/// once on, the track is the one a build that switched everything on at once makes. During a run the sections left
+/// far behind go back to their pools.
 /// </summary>
-public class WaitingSectionTests : TrackTest
+public class FarSectionTests : TrackTest
 {
     private const float Stretch = 200;
 
@@ -140,6 +141,53 @@ public class WaitingSectionTests : TrackTest
         Assert.Equal(made, SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count));
         builder.SwitchOnWaitingSections();
         Assert.All(builder.activeSections, s => Assert.True(s.SceneObject.ActiveInHierarchy));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void SectionsFarBehindEveryRiderAndCameraGoBackOnePerFrame()
+    {
+        var (builder, level) = CoinTrack();
+        float? rear = null;
+        RunSeams.rearmostRiderZ = () => rear;
+        builder.switchOnAhead = Stretch;
+        builder.putBackBehind = Stretch;
+        builder.StartRun(level);
+        builder.SwitchOnWaitingSections();
+        var sections = builder.activeSections;
+        Frame(3);
+        // Outside a run nothing goes back.
+        Assert.All(sections, s => Assert.True(s.SceneObject.ActiveSelf));
+
+        rear = sections[10].endNode!.Position.Z + Stretch + 1;
+        var behind = sections.Where(s => s != builder.startSection && s.endNode!.Position.Z < rear - Stretch).ToList();
+        Assert.Equal(10, behind.Count);
+        for (int frame = 1; frame <= behind.Count; frame++)
+        {
+            Frame();
+            Assert.Equal(frame, behind.Count(s => !s.SceneObject.ActiveSelf));
+        }
+        Frame(3);
+        Assert.All(behind, s => Assert.Contains(s.SceneObject, s.GetComponent<PooledObject>()!.ParentPool!.AvailableObjects));
+        Assert.All(sections.Except(behind), s => Assert.True(s.SceneObject.ActiveSelf));
+
+        // A camera left behind keeps what it could see, though the riders went on.
+        var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = sections[11].startNode!.Position;
+        rear = sections[20].endNode!.Position.Z;
+        Frame(5);
+        Assert.All(sections.Skip(11), s => Assert.True(s.SceneObject.ActiveSelf));
+        EngineObject.DestroyImmediate(camera.SceneObject);
+        Frame(5);
+        Assert.False(sections[11].SceneObject.ActiveSelf);
+        Assert.True(sections[16].SceneObject.ActiveSelf);
+
+        // The reset after the run has only the rest to switch off; the next build takes them all again.
+        builder.ResetPool();
+        Assert.All(SharedPrefabPool.SharedPools.Values, p => Assert.Equal(p.ObjectList.Count, p.AvailableObjects.Distinct().Count()));
+        var made = SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count);
+        builder.StartRun(level);
+        Assert.Equal(made, SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count));
         Assert.Empty(Errors);
     }
 
