@@ -269,12 +269,31 @@ public sealed partial class PhysicsWorld
             // thin road surface) is swept for the step, so it cannot pass through.
             bool sweep = rb.CollisionDetection != CollisionDetectionMode.Discrete || vel.Length() * dt > s.HalfThickness;
             if (jb.EnableCcd != sweep) jb.EnableCcd = sweep;
-            if (vel != vel0) jb.Velocity = J.V(vel);
-            if (ang != ang0) jb.AngularVelocity = J.V(ang);
+            if (vel != vel0 || ang != ang0) Slow(jb, vel, ang, vel != vel0, ang != ang0, pushed);
             if (pushed) jb.SetActivationState(true);
             s.PreVelocity = vel;
             s.PreAngularVelocity = ang;
         }
+    }
+
+    /// <summary>
+    /// Hands the library a body's velocities after drag or the angular cap changed them. The library takes a new
+    /// velocity that is not almost zero as a push that restarts the body's sleep clock, so a body with drag at rest
+    /// with a trace of spin left (a loose board on a slope of the track) never fell asleep. A body that is not pushed
+    /// and moves slower than the library's sleep thresholds gets its slowed velocities written in place.
+    /// </summary>
+    private static void Slow(Jitter2.Dynamics.RigidBody jb, Vector3 vel, Vector3 ang, bool linear, bool angular, bool pushed)
+    {
+        var (angularLimit, linearLimit) = jb.DeactivationThreshold;
+        if (!pushed && vel.LengthSquared() < linearLimit * linearLimit && ang.LengthSquared() < angularLimit * angularLimit)
+        {
+            ref var data = ref jb.Data;
+            if (linear) data.Velocity = J.V(vel);
+            if (angular) data.AngularVelocity = J.V(ang);
+            return;
+        }
+        if (linear) jb.Velocity = J.V(vel);
+        if (angular) jb.AngularVelocity = J.V(ang);
     }
 
     private void FinishBodies()
@@ -310,32 +329,34 @@ public sealed partial class PhysicsWorld
 
     private void WriteBack()
     {
-        int n = bodies.Count;
+        int n = bodies.Count, moved = 0;
         if (writeOrder.Length < n) writeOrder = new Rigidbody[Math.Max(n, writeOrder.Length * 2)];
         for (int i = 0; i < n; i++)
         {
             var rb = bodies[i];
-            int depth = 0;
-            for (var t = rb.Transform.Parent; t is not null; t = t.Parent) depth++;
-            rb.state!.Depth = depth;
-            // Insertion sort by depth: parents are written before their children.
-            int k = i - 1;
-            while (k >= 0 && writeOrder[k].state!.Depth > depth) { writeOrder[k + 1] = writeOrder[k]; k--; }
-            writeOrder[k + 1] = rb;
-        }
-        for (int i = 0; i < n; i++)
-        {
-            var rb = writeOrder[i];
-            writeOrder[i] = null!;
             var s = rb.state!;
-            var jb = s.Body;
-            bool moving = rb.IsKinematic ? s.MovedThisStep : (jb.IsActive || s.MovedThisStep);
+            bool moving = rb.IsKinematic ? s.MovedThisStep : (s.Body.IsActive || s.MovedThisStep);
             if (!moving)
             {
                 s.InterpToPosition = s.InterpFromPosition;
                 s.InterpToRotation = s.InterpFromRotation;
                 continue;
             }
+            int depth = 0;
+            for (var t = rb.Transform.Parent; t is not null; t = t.Parent) depth++;
+            s.Depth = depth;
+            // Insertion sort by depth: parents are written before their children.
+            int k = moved - 1;
+            while (k >= 0 && writeOrder[k].state!.Depth > depth) { writeOrder[k + 1] = writeOrder[k]; k--; }
+            writeOrder[k + 1] = rb;
+            moved++;
+        }
+        for (int i = 0; i < moved; i++)
+        {
+            var rb = writeOrder[i];
+            writeOrder[i] = null!;
+            var s = rb.state!;
+            var jb = s.Body;
             var rot = J.Q(jb.Orientation);
             var pos = J.V(jb.Position) - Vector3.Transform(s.CenterOfMass, rot);
             var t = rb.Transform;

@@ -29,6 +29,25 @@ public class SleepTests : PhysicsTest
         Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
     }
 
+    [Theory]
+    [InlineData(0f, false, false)]   // flat on a box
+    [InlineData(0.2f, true, true)]   // swept, on a slope of triangles, as a loose board on the track
+    [InlineData(0.1f, true, false)]
+    public void A_board_at_rest_with_the_default_angular_drag_falls_asleep(float slopeAngle, bool triangles, bool swept)
+    {
+        // At rest the solver leaves a trace of spin that is not quite zero; handed back slowed by the drag each step,
+        // it restarted the board's sleep clock every step.
+        var slope = Quaternion.CreateFromAxisAngle(Vector3.UnitX, slopeAngle);
+        if (triangles) TriangleSurfaceTests.Floor("floor", Vector3.Zero, 8).Transform.Rotation = slope;
+        else Box("floor", Vector3.Transform(new Vector3(0, -0.5f, 0), slope), new Vector3(20, 1, 20)).Transform.Rotation = slope;
+        var board = Box("board", Vector3.Transform(new Vector3(0.3f, 0.2f, 0.1f), slope), new Vector3(0.25f, 0.05f, 0.8f)).SceneObject.AddComponent<Rigidbody>();
+        board.Transform.Rotation = slope * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        board.Mass = 2;
+        if (swept) board.CollisionDetection = CollisionDetectionMode.Continuous;
+        Steps(400);
+        Assert.True(board.IsSleeping, $"still awake at {board.Velocity} / {board.AngularVelocity}");
+    }
+
     [Fact]
     public void Drag_still_slows_a_sliding_body_and_a_pushed_body_stays_awake()
     {
