@@ -198,8 +198,10 @@ public sealed partial class PhysicsWorld
         if (rb.Live is not { } s) return;
         var t = rb.Transform;
         var rot = t.Rotation;
+        // The library brings a body's shapes, inertia and wake-up up to date at each of its pose setters: the
+        // rotation is written in place so that the position's setter does that once, for the whole new pose.
+        s.Body.Data.Orientation = J.Q(rot);
         s.Body.Position = J.V(t.Position + Vector3.Transform(s.CenterOfMass, rot));
-        s.Body.Orientation = J.Q(rot);
         s.WrittenVersion = t.Version;
         s.HasInterpolation = false;
         s.Disturbed = true;
