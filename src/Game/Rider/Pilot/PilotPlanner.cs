@@ -54,6 +54,7 @@ public sealed class PilotPlanner
     private readonly bool[] rowBlocked = new bool[Rows];
     private readonly int[] gapLeft = new int[MaxLanes];
     private readonly float[] near = new float[MaxLanes];
+    private readonly float[] middle = new float[MaxLanes];
     private int lanes;
     private float laneStep, laneStart;
 
@@ -228,6 +229,12 @@ public sealed class PilotPlanner
     /// <summary>From the last row back: each lane's cheapest way on, one lane sideways at most a row.</summary>
     private void Search(float settles)
     {
+        // A lane's keep-to-the-middle share is the same in every row.
+        for (var i = 0; i < lanes; i++)
+        {
+            var x = laneStart + i * laneStep;
+            middle[i] = 0.002f * MathF.Abs(x) + 0.004f * MathF.Abs(x - settles);
+        }
         for (var r = Rows - 1; r >= 0; r--)
         {
             var row = r * MaxLanes;
@@ -242,9 +249,8 @@ public sealed class PilotPlanner
                     next[row + i] = 0;
                     continue;
                 }
-                var x = laneStart + i * laneStep;
                 // Keep to the middle, away from the boxes, and to the side the rider already leans toward.
-                var own = 0.002f * MathF.Abs(x) + 0.004f * MathF.Abs(x - settles) + near[i] * 0.05f;
+                var own = middle[i] + near[i] * 0.05f;
                 if (r == Rows - 1)
                 {
                     cost[row + i] = own;
