@@ -163,39 +163,58 @@ public sealed class RagdollController : Component
     private IEnumerator Roll()
     {
         float countdown = 0, side = 1;
-        var frozen = false;
+        var held = Sight.Seen;
         while (true)
         {
-            // Past the run camera's far plane nobody sees it roll: the resting body holds its pose out of the
-            // simulation until the camera comes near again (a computer rider bumped off early would otherwise be
+            // Out of the run camera's sight nobody sees it roll: the resting body holds its pose out of the
+            // simulation until the camera sees its place again (a computer rider bumped off early would otherwise be
             // simulated rolling all race long).
-            if (!InSight())
+            var sight = InSight();
+            if (sight == Sight.Far)
             {
-                if (!frozen) SetLimbState(limbs, true, Vector3.Zero, false, false);
-                frozen = true;
+                if (held != Sight.Far) SetLimbState(limbs, true, Vector3.Zero, false, false);
+                held = Sight.Far;
                 yield return Wait.NextFrame;
                 continue;
             }
-            if (frozen) SetLimbState(limbs, false, Vector3.Zero, true, true);
-            frozen = false;
             if (countdown <= 0)
             {
                 countdown = GameRandom.Range(0.5f, 3f);
                 side = GameRandom.Range(0, 2) == 0 ? 1 : -1;
             }
             countdown -= Time.DeltaTime;
+            if (sight == Sight.Behind)
+            {
+                // Ridden past: it lies where it came to rest, still there for the riders' rays, and the rolling's
+                // clock and draws go on as if it rolled.
+                if (held != Sight.Behind) SetLimbState(limbs, true, Vector3.Zero, true, false);
+                held = Sight.Behind;
+                yield return Wait.NextFrame;
+                continue;
+            }
+            if (held != Sight.Seen) SetLimbState(limbs, false, Vector3.Zero, true, true);
+            held = Sight.Seen;
             RollTorque(pelvisRBody, rollForce * torqueScale * side);
             RollTorque(middleSpineRBody, rollForce * torqueScale * side);
             yield return Wait.NextFrame;
         }
     }
 
-    private bool InSight()
+    private enum Sight { Seen, Behind, Far }
+
+    private Sight InSight()
     {
-        if (CameraController.instance is not { cam: { } cam } || pelvis == null) return true;
+        if (CameraController.instance is not { cam: { } cam } || pelvis == null) return Sight.Seen;
         var far = cam.FarClipPlane;
-        return Vector3.DistanceSquared(cam.Transform.Position, pelvis.Position) <= far * far;
+        var to = pelvis.Position - cam.Transform.Position;
+        if (to.LengthSquared() > far * far) return Sight.Far;
+        // Behind the camera by more than a body's length no part of it shows (the run camera looks ahead: a ragdoll
+        // the player rode past lies behind it).
+        return Vector3.Dot(to, cam.Transform.Forward) > -BehindReach ? Sight.Seen : Sight.Behind;
     }
+
+    /// <summary>How far behind the camera's plane the pelvis may lie before no limb of the body can show.</summary>
+    private const float BehindReach = 2;
 
     private static void RollTorque(Rigidbody? rb, float torque)
     {

@@ -145,8 +145,10 @@ public class CrashTests : RiderTest
         Assert.Equal(FaceState.Relief, FaceShown(ragdoll));
     }
 
-    [Fact]
-    public void A_resting_ragdoll_out_of_the_cameras_sight_holds_still_out_of_the_simulation_and_rolls_again_in_it()
+    [Theory]
+    [InlineData(false)]   // past the far plane
+    [InlineData(true)]    // ridden past: behind the camera
+    public void A_resting_ragdoll_out_of_the_cameras_sight_holds_still_out_of_the_simulation_and_rolls_again_in_it(bool behind)
     {
         var (player, rig) = RidingPlayer();
         player.Crash(CrashType.None);
@@ -157,14 +159,15 @@ public class CrashTests : RiderTest
         var far = rig.cam!.FarClipPlane;
         var pelvis = ragdoll.pelvisRBody!;
 
-        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, -far - 10);
+        var forward = rig.cam.Transform.Forward;
+        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, 0) + forward * (behind ? 20 : -far - 10);
         Frames(2);
         var pose = ragdoll.limbs.Select(static l => l.Transform.Position).ToArray();
         Frames(60 * 3);
         Assert.All(ragdoll.limbs, l => Assert.True(l.IsKinematic, l.Name + " is still simulated"));
         Assert.Equal(pose, ragdoll.limbs.Select(static l => l.Transform.Position).ToArray());
 
-        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, -10);
+        rig.Transform.Position = pelvis.Position + new Vector3(0, 5, 0) - forward * 10;
         Frames(60);
         Assert.All(ragdoll.limbs, l => Assert.False(l.IsKinematic));
         Assert.NotEqual(pose, ragdoll.limbs.Select(static l => l.Transform.Position).ToArray());
