@@ -200,7 +200,10 @@ public sealed class SharedPrefabPool : Component
                 o.SetActive(false);
                 continue;
             }
-            if (o.GetComponent<PooledObject>() is { OutSwitchedOff: true } pooled) pooled.ComeBack();
+            if (o.GetComponent<PooledObject>() is not { OutSwitchedOff: true } pooled) continue;
+            pooled.ComeBack();
+            // A section that waited in a track to be switched on no longer does.
+            o.GetComponent<TrackSection>()?.StopWaiting();
         }
     }
 

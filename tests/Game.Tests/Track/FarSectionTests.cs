@@ -141,6 +141,15 @@ public class FarSectionTests : TrackTest
         Assert.Equal(made, SharedPrefabPool.SharedPools.Values.Sum(p => p.ObjectList.Count));
         builder.SwitchOnWaitingSections();
         Assert.All(builder.activeSections, s => Assert.True(s.SceneObject.ActiveInHierarchy));
+
+        // A pool reset on its own (a new scene's builder resets the kept pools) also ends the waits.
+        builder.ResetPool();
+        builder.StartRun(level);
+        var pool = SharedPrefabPool.Get("Coins")!;
+        Assert.Contains(builder.activeSections, s => s.waitingToSwitchOn && s.SceneObject.Name == "Coins");
+        pool.ResetPool();
+        Assert.All(pool.ObjectList, o => Assert.False(o.GetComponent<TrackSection>()!.waitingToSwitchOn));
+        Assert.Equal(pool.ObjectList.Count, pool.AvailableObjectCount);
         Assert.Empty(Errors);
     }
 
