@@ -116,6 +116,12 @@ public static class Physics
     /// <summary>Brings every collider and body up to its transform now (queries and steps do this themselves).</summary>
     public static void SyncTransforms() => PhysicsWorld.Current.SyncTransforms();
 
+    /// <summary>
+    /// Builds now the joints switched on since the last physics step, which the start of the next step would build
+    /// (transforms caught up first, the rest pose the pose shown now).
+    /// </summary>
+    public static void BuildPendingJoints() => PhysicsWorld.Current.BuildJointsNow();
+
     private static void CheckLayer(int layer, string name)
     {
         if ((uint)layer > 31) throw new ArgumentOutOfRangeException(name, "layer must be 0-31");

@@ -51,6 +51,13 @@ public sealed partial class PhysicsWorld
         jointsPending = true;
     }
 
+    /// <summary>What the start of a step does for the joints, outside a step.</summary>
+    internal void BuildJointsNow()
+    {
+        SyncTransforms();
+        BuildPendingJoints();
+    }
+
     private void BuildPendingJoints()
     {
         if (!jointsPending) return;

@@ -68,4 +68,29 @@ public class JointTests : PhysicsTest
         }
         Assert.InRange(DropDegrees(bar), 86f, 94f);
     }
+
+    private static int Constraints() => PW.Jitter.RawData.Constraints.Length + PW.Jitter.RawData.SmallConstraints.Length;
+
+    [Fact]
+    public void A_joint_built_on_request_before_the_first_step_swings_as_one_the_step_builds_and_goes_without_a_trace()
+    {
+        var (bar, joint) = PinnedBar<BallSocketJoint>();
+        Assert.False(joint.Live!.Built);
+        Engine.Physics.BuildPendingJoints();
+        Assert.True(joint.Live!.Built);
+        var constraints = Constraints();
+        Assert.True(constraints > 0);
+        for (int i = 0; i < 60; i++) PW.Step(Step);
+        var early = (bar.Position, bar.Rotation);
+
+        // The same bar whose joint the first step builds.
+        bar.SceneObject.SetActive(false);
+        Assert.Equal(0, Constraints());
+        EngineObject.DestroyImmediate(bar.SceneObject);
+        var (again, _) = PinnedBar<BallSocketJoint>();
+        for (int i = 0; i < 60; i++) PW.Step(Step);
+        Assert.Equal(constraints, Constraints());
+        Assert.Equal(early.Position, again.Position);
+        Assert.Equal(early.Rotation, again.Rotation);
+    }
 }
