@@ -178,11 +178,12 @@ public partial class GameManager : Component
         while (riderTemplates.MoveNext()) { }
         if (levelData is not null) TrackBuilder.instance?.PrepareLevelObjects(levelData);
         yield return Wait.NextFrame;
-        // The theme's music is made in code the first time: made here, a frame ahead, it stays out of the frame that
-        // builds the track (where the built level takes it up).
+        // The theme's music is made in code and its sky material read from its file the first time: made here, a frame
+        // ahead, they stay out of the frame that builds the track (where the built level takes them up).
         if (GetThemeSettings() is { } theme)
         {
             MusicLibrary.Load(theme.musicname);
+            _ = theme.skyMat;
             yield return Wait.NextFrame;
         }
         if (levelData is not null) TrackBuilder.instance?.StartRun(levelData);
