@@ -86,6 +86,16 @@ internal sealed class HookList
         items[count++] = c;
     }
 
+    /// <summary>Makes room for <paramref name="more"/> components beyond those listed now (doubling, as adding does).</summary>
+    public void Reserve(int more)
+    {
+        int need = count + more;
+        if (need <= items.Length) return;
+        int room = items.Length;
+        while (room < need) room *= 2;
+        Array.Resize(ref items, room);
+    }
+
     public void Remove(Component c)
     {
         int slot = GetSlot(c);

@@ -183,6 +183,11 @@ public sealed partial class World
                         if (startBatch.Capacity < room) startBatch.Capacity = room;
                     }
                     startQueue.Add(c);
+                    // It joins the frame lists after its start, inside the next frame: their room is made now.
+                    int waiting = startQueue.Count;
+                    if ((hooks & Hooks.Update) != 0) updates.Reserve(waiting);
+                    if ((hooks & Hooks.LateUpdate) != 0) lateUpdates.Reserve(waiting);
+                    if ((hooks & Hooks.PhysicsStep) != 0) physicsSteps.Reserve(waiting);
                 }
             }
             return;

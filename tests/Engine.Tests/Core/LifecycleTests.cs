@@ -398,6 +398,8 @@ public class LifecycleTests : WorldTest
         var second = Make(2000);
         foreach (var c in first) c.SceneObject.SetActive(true);
         Frame();
+        foreach (var c in first) c.SceneObject.SetActive(false);
+        Frame();
         long before = GC.GetAllocatedBytesForCurrentThread();
         foreach (var c in second) c.SceneObject.SetActive(true);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -413,20 +415,15 @@ public class LifecycleTests : WorldTest
         {
             var o = new SceneObject("s" + i);
             o.SetActive(false);
-            return o.AddComponent<StartOnly>();
+            return o.AddComponent<StartCounter>();
         }).ToArray();
         Frame();
         foreach (var c in starters) c.SceneObject.SetActive(true);
+        // Their starts and their joining the update list, in the next frame.
         long before = GC.GetAllocatedBytesForCurrentThread();
         Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.All(starters, c => Assert.Equal(1, c.Starts));
-    }
-
-    private sealed class StartOnly : Component
-    {
-        public int Starts;
-        protected internal override void OnStart() => Starts++;
+        Assert.All(starters, c => Assert.Equal((1, 1), (c.Starts, c.Updates)));
     }
 
     private sealed class StartCounter : Component
