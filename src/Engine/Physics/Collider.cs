@@ -51,6 +51,13 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> output);
 
+    /// <summary>
+    /// Makes now the physics shapes this switched-off collider will take when it is switched on in its rigid body
+    /// (at the place it has in the body now), so that switching it on later makes none: a ragdoll's limbs, kept out of
+    /// the simulation until a crash. Nothing for a collider that is on or has no body.
+    /// </summary>
+    public void PrepareShapes() => PhysicsWorld.Current.PrepareShapes(this);
+
     /// <summary>Call after any change of size, centre, mesh or trigger flag.</summary>
     protected void GeometryChanged()
     {
@@ -59,6 +66,7 @@ public abstract class Collider : Component
         {
             // Switched off: the shapes kept for its return no longer fit.
             kept.SpareConvex = null;
+            kept.SpareBodyShapes = null;
             kept.TriggerShape = null;
         }
     }

@@ -32,6 +32,16 @@ internal sealed class ColliderState(Collider owner, PhysicsWorld world)
     public TriangleMesh? SpareMesh;
     public RigidBodyShape[] SpareTriangles = [];
 
+    /// <summary>
+    /// The convex shapes made for a body, kept while the collider is switched off (a ragdoll's limbs between the
+    /// ride and the crash), with the placement in the body they were made at and each shape's offset then (before the
+    /// body's centre of mass moves it).
+    /// </summary>
+    public RigidBodyShape[]? SpareBodyShapes;
+    public Jitter2.LinearMath.JVector[] SpareBodyOffsets = [];
+    public Vector3 SpareBodyPosition, SpareBodyScale;
+    public Quaternion SpareBodyRotation;
+
     /// <summary>The convex shapes of a static collider kept while it is switched off, with the scale they were made at.</summary>
     public RigidBodyShape[]? SpareConvex;
     public Vector3 SpareConvexScale;

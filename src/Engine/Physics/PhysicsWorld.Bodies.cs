@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
         if (rb.Live is not null) return;
         BodiesChanged();
         var jb = Jitter.CreateRigidBody();
+        ReserveBodyRoom(jb);
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
         bodies.Add(rb);
@@ -96,11 +97,10 @@ public sealed partial class PhysicsWorld
             cs.PlacedScale = ct.LossyScale;
             cs.SeenVersion = ct.Version;
             if (!c.IsConvex) continue;
-            shapeScratch.Clear();
-            c.BuildShapes(cs.PlacedPosition, cs.PlacedRotation, cs.PlacedScale, shapeScratch);
-            cs.Shapes.AddRange(shapeScratch);
+            var made = BodyShapes(c, cs);
+            foreach (var shape in made) cs.Shapes.Add(shape);
             if (c.IsTrigger) continue;
-            foreach (var shape in shapeScratch)
+            foreach (var shape in made)
             {
                 var identity = JQuaternion.Identity;
                 var origin = JVector.Zero;
@@ -151,6 +151,64 @@ public sealed partial class PhysicsWorld
         var newPos = J.V(originPos + Vector3.Transform(centre, J.Q(rot)));
         if (!newPos.Equals(jb.Position)) jb.Position = newPos;
         ApplyMassProperties(rb);
+    }
+
+    /// <summary>Makes ahead the shapes a switched-off convex collider on a body will take when it is switched on.</summary>
+    internal void PrepareShapes(Collider c)
+    {
+        if (c.Live is not null || !c.IsConvex) return;
+        Rigidbody? body = null;
+        for (var t = c.Transform; t is not null && body is null; t = t.Parent) body = t.SceneObject.GetComponent<Rigidbody>();
+        if (body is null) return;
+        if (c.state is not { } s || !ReferenceEquals(s.Owner, c) || !ReferenceEquals(s.World, this))
+        {
+            s = new ColliderState(c, this) { Registered = false };
+            c.state = s;
+        }
+        // The placement the body's rebuild will find when the collider joins it (see RebuildBody).
+        var ct = c.Transform;
+        var bodyT = body.Transform;
+        if (ReferenceEquals(ct, bodyT)) { s.PlacedPosition = Vector3.Zero; s.PlacedRotation = Quaternion.Identity; }
+        else
+        {
+            var inv = Quaternion.Conjugate(bodyT.Rotation);
+            s.PlacedPosition = Vector3.Transform(ct.Position - bodyT.Position, inv);
+            s.PlacedRotation = Quaternion.Normalize(inv * ct.Rotation);
+        }
+        s.PlacedScale = ct.LossyScale;
+        BodyShapes(c, s);
+    }
+
+    /// <summary>
+    /// A convex collider's shapes at its placement in its body: the ones it was given before when that placement has
+    /// not changed (their offsets put back), else new ones, kept for the next time.
+    /// </summary>
+    private RigidBodyShape[] BodyShapes(Collider c, ColliderState cs)
+    {
+        if (cs.SpareBodyShapes is { } spare && cs.SpareBodyPosition == cs.PlacedPosition && cs.SpareBodyRotation == cs.PlacedRotation
+            && cs.SpareBodyScale == cs.PlacedScale)
+        {
+            for (int i = 0; i < spare.Length; i++) ((ConvexColliderShape)spare[i]).Translation = cs.SpareBodyOffsets[i];
+            return spare;
+        }
+        shapeScratch.Clear();
+        c.BuildShapes(cs.PlacedPosition, cs.PlacedRotation, cs.PlacedScale, shapeScratch);
+        var made = shapeScratch.ToArray();
+        shapeScratch.Clear();
+        cs.SpareBodyShapes = null;
+        var offsets = new Jitter2.LinearMath.JVector[made.Length];
+        for (int i = 0; i < made.Length; i++)
+        {
+            // Only shapes whose whole placement is their offset can be put back as they were made.
+            if (made[i] is not ConvexColliderShape convex) return made;
+            offsets[i] = convex.Translation;
+        }
+        cs.SpareBodyShapes = made;
+        cs.SpareBodyOffsets = offsets;
+        cs.SpareBodyPosition = cs.PlacedPosition;
+        cs.SpareBodyRotation = cs.PlacedRotation;
+        cs.SpareBodyScale = cs.PlacedScale;
+        return made;
     }
 
     internal void ApplyMassProperties(Rigidbody rb)

@@ -51,6 +51,7 @@ public sealed partial class PhysicsWorld
     internal void RebuildCollider(Collider c)
     {
         if (c.Live is not { } s) return;
+        s.SpareBodyShapes = null;
         if (s.Body is { } rb) RebuildBody(rb);
         else
         {
@@ -161,6 +162,7 @@ public sealed partial class PhysicsWorld
         if (s.Static is null)
         {
             s.Static = Jitter.CreateRigidBody();
+            ReserveStaticRoom(s.Static);
             s.Static.Tag = c;
             s.Static.Friction = DefaultFriction;
             s.Static.MotionType = MotionType.Static;

@@ -77,6 +77,9 @@ public sealed class RagdollController : Component
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
             if (rb.SceneObject.Layer == TrackLayers.RagdollLimbs) limbs.Add(rb);
         SetLimbState(limbs, true, Vector3.Zero, false, false);
+        // The limbs' shapes are made now, on loading, not in the crash's physics step.
+        foreach (var rb in limbs)
+            if (rb.GetComponent<Collider>() is { } c) c.PrepareShapes();
     }
 
     /// <summary>Sets every limb's interpolation, collisions, kinematic flag and velocity.</summary>

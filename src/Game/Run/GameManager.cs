@@ -228,6 +228,8 @@ public partial class GameManager : Component
             }
         }
         gamePlayObjectsRoot?.SetActive(true);
+        // The riders' ragdoll joints are built in this loading frame, not in the race's first physics step.
+        Physics.BuildPendingJoints();
         RunHooks.fadeIn(0.25f, true, false, null);
     }
 
