@@ -39,7 +39,15 @@ public sealed partial class PhysicsWorld
     private Dictionary<long, TriggerPair> triggersNext = new(256);
     private Dictionary<long, ContactRecord> contacts = new(256);
     private Dictionary<long, ContactRecord> contactsNext = new(256);
-    private readonly Stack<ContactRecord> recordPool = new(256);
+    private readonly Stack<ContactRecord> recordPool = MakeRecords(128);
+
+    /// <summary>Contact records made ahead: a ragdoll thrown onto the road touches it with many limbs at once.</summary>
+    private static Stack<ContactRecord> MakeRecords(int n)
+    {
+        var pool = new Stack<ContactRecord>(256);
+        for (int i = 0; i < n; i++) pool.Push(new ContactRecord());
+        return pool;
+    }
     private readonly List<ContactRecord> releasedRecords = new(256);
     private readonly List<Message> messages = new(512);
     private readonly List<IDynamicTreeProxy> candidates = new(256);

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         sweepPre = AcceptSweepProxy;
         sweepPost = AcceptSweepResult;
         FitPairSet();
+        ReserveLibraryRoom();
     }
 
     /// <summary>The physics world of <see cref="World.Current"/>, made on first use.</summary>

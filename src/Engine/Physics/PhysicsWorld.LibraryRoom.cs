@@ -1,0 +1,93 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Brimlo.Engine;
+
+/// <summary>Room made up front in the physics library's own working lists and pools.</summary>
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// The library's working lists, by field name, with the room each is given when a world is made. They start empty
+    /// and grow at the first contacts of a kind (the first swept body, the first ragdoll thrown onto the road, the
+    /// first island that falls asleep), which in a race is well after its start. Room changes nothing that is
+    /// simulated. The library keeps them to itself, so they are found by name; one it no longer has keeps its own room.
+    /// </summary>
+    private static readonly (string Field, int Room)[] libraryLists =
+    [
+        ("ccdBodies", 64), ("ccdBodySet", 64), ("ccdShapes", 64), ("ccdQueries", 64), ("ccdContacts", 64), ("ccdPairs", 64),
+        ("islandRanges", 64), ("sortedContacts", 512), ("sortedSmallConstraints", 256), ("sortedConstraints", 256),
+        ("deferredArbiters", 128), ("brokenArbiters", 128), ("dispatchArbiters", 128), ("retiredArbiters", 128),
+        ("inactivateIslands", 256), ("handleToIsland", 1024),
+    ];
+
+    /// <summary>Contact pairs and islands made ahead for the library's pools (it makes a new one when its pool is empty).</summary>
+    internal const int PooledArbiters = 256, PooledIslands = 256;
+
+    private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
+
+    private static readonly FieldInfo? arbiterPool = typeof(JWorld).GetField("arbiterPool", Private);
+    private static readonly FieldInfo? islandPool = typeof(JWorld).GetField("islandPool", Private);
+    private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
+
+    /// <summary>The library's lists and pools that were not found by name (none with the library this was made for).</summary>
+    internal static IEnumerable<string> LibraryRoomMissing()
+    {
+        foreach (var (name, _) in libraryLists)
+            if (typeof(JWorld).GetField(name, Private) is null) yield return name;
+        if (arbiterPool is null) yield return "arbiterPool";
+        if (islandPool is null) yield return "islandPool";
+        if (movedProxies is null) yield return "movedProxies";
+        if (bodyContacts is null) yield return "InternalContacts";
+        if (bodyConnections is null) yield return "InternalConnections";
+        if (bodyConstraints is null) yield return "InternalConstraints";
+        if (bodyShapes is null) yield return "InternalShapes";
+    }
+
+    private void ReserveLibraryRoom()
+    {
+        foreach (var (name, room) in libraryLists) Reserve(typeof(JWorld).GetField(name, Private)?.GetValue(Jitter), room);
+        Reserve(movedProxies?.GetValue(Jitter.DynamicTree), 256);
+        if (arbiterPool?.GetValue(Jitter) is Stack<Arbiter> arbiters)
+            for (int i = arbiters.Count; i < PooledArbiters; i++) arbiters.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
+        if (islandPool?.GetValue(Jitter) is Stack<Island> islands)
+            for (int i = islands.Count; i < PooledIslands; i++) islands.Push(new Island());
+    }
+
+    private static readonly FieldInfo? bodyContacts = typeof(JBody).GetField("InternalContacts", Private | BindingFlags.Public);
+    private static readonly FieldInfo? bodyConnections = typeof(JBody).GetField("InternalConnections", Private | BindingFlags.Public);
+    private static readonly FieldInfo? bodyConstraints = typeof(JBody).GetField("InternalConstraints", Private | BindingFlags.Public);
+    private static readonly FieldInfo? bodyShapes = typeof(JBody).GetField("InternalShapes", Private | BindingFlags.Public);
+
+    /// <summary>
+    /// Room in a rigid body's own lists of shapes, contacts, connected bodies and constraints, which the library grows
+    /// at the body's first contact or joint: a ragdoll limb gets its first ones when the crash throws it.
+    /// </summary>
+    private static void ReserveBodyRoom(JBody body)
+    {
+        Reserve(bodyShapes?.GetValue(body), 4);
+        Reserve(bodyContacts?.GetValue(body), 32);
+        Reserve(bodyConnections?.GetValue(body), 8);
+        // A ragdoll's pelvis and spine hold several joints of up to three constraints each.
+        Reserve(bodyConstraints?.GetValue(body), 32);
+    }
+
+    /// <summary>Room for the contacts of a static body: a stretch of road can hold several thrown ragdolls' limbs.</summary>
+    private static void ReserveStaticRoom(JBody body) => Reserve(bodyContacts?.GetValue(body), 16);
+
+    /// <summary>Gives a list, stack, set or dictionary (or the library's own bag, by its array) room for <paramref name="room"/> items.</summary>
+    private static void Reserve(object? list, int room)
+    {
+        if (list is null) return;
+        var type = list.GetType();
+        if (type.GetMethod("EnsureCapacity", [typeof(int)]) is { } ensure) { ensure.Invoke(list, [room]); return; }
+        if (type.GetField("array", Private) is { } field && field.GetValue(list) is Array items && items.Length < room)
+        {
+            var bigger = Array.CreateInstance(items.GetType().GetElementType()!, room);
+            Array.Copy(items, bigger, items.Length);
+            field.SetValue(list, bigger);
+        }
+    }
+}
