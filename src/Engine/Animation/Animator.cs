@@ -240,7 +240,12 @@ public sealed class Animator : Component
 
     protected internal override void OnEnable()
     {
-        if (controller is not null) rt = NewRuntime(controller);
+        if (controller is null) return;
+        rt = NewRuntime(controller);
+        // Every clip's parts are found now, with their rest pose, rather than in each clip's first frame of play.
+        foreach (var state in controller.States)
+            if (state.Clip is { } clip)
+                foreach (var track in clip.TrackList) BoneFor(track, track.Path);
     }
 
     protected internal override void OnUpdate()
