@@ -36,13 +36,25 @@ public sealed class AutoPilot : Component
     /// <summary>Frames after a press of both keys in which the jump is left to go off before another is tried.</summary>
     private const int OllieWaitFrames = 6;
     private int ollieWait;
+    private bool landingRead;
 
     public TrackHazardMap Map => map;
+
+    protected override void OnEnable()
+    {
+        // Switched on with the riders once the track is built: the track is read and the plan readied now, in that
+        // loading frame, not in the race's first frame.
+        if (rider != null && !landingRead)
+        {
+            planner.landingKeep = rider.settings.collisionMagLossScale.Evaluate;
+            landingRead = true;
+        }
+        if (TrackBuilder.instance is { } builder) map.Refresh(builder);
+    }
 
     protected override void OnStart()
     {
         if (InputController.instance is { } c) c.mode = InputController.InputMode.TwoFingers;
-        if (rider != null) planner.landingKeep = rider.settings.collisionMagLossScale.Evaluate;
     }
 
     protected override void OnUpdate()
