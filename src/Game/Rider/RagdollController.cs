@@ -166,7 +166,7 @@ public sealed class RagdollController : Component
     private IEnumerator Roll()
     {
         float countdown = 0, side = 1;
-        var held = Sight.Seen;
+        held = Sight.Seen;
         while (true)
         {
             // Out of the run camera's sight nobody sees it roll: the resting body holds its pose out of the
@@ -204,6 +204,12 @@ public sealed class RagdollController : Component
     }
 
     private enum Sight { Seen, Behind, Far }
+
+    /// <summary>How the resting body is held: rolling in sight, or holding its pose out of the simulation.</summary>
+    private Sight held;
+
+    /// <summary>The body came to rest out of the run camera's sight and holds its pose out of the simulation: it needs no ground under it.</summary>
+    public bool HeldOutOfSight => skaterAtRest && held != Sight.Seen;
 
     private Sight InSight()
     {

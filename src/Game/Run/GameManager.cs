@@ -112,8 +112,11 @@ public partial class GameManager : Component
         void TakeRider(SceneObject? o)
         {
             if (o == null || !o.ActiveInHierarchy) return;
+            var ragdoll = o.GetComponent<Rider.PlayerController>()?.ragdollController;
+            // A crashed rider whose body lies still, out of the camera's sight, needs nothing under it any more.
+            if (ragdoll is { HeldOutOfSight: true }) return;
             Take(o.Transform);
-            if (o.GetComponent<Rider.PlayerController>()?.ragdollController?.pelvisRBody is { } pelvis) Take(pelvis.Transform);
+            if (ragdoll?.pelvisRBody is { } pelvis) Take(pelvis.Transform);
         }
         TakeRider(playerXForm?.SceneObject);
         foreach (var ai in AIPlayers) TakeRider(ai);

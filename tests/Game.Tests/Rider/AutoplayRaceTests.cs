@@ -5,6 +5,7 @@ using Brimlo.Game.Rider;
 using Brimlo.Game.Run;
 using Brimlo.Game.Run.Startup;
 using Brimlo.Game.Tests.Run.Save;
+using Brimlo.Game.Track;
 
 namespace Brimlo.Game.Tests.Rider;
 
@@ -19,7 +20,7 @@ public class AutoplayRaceTests : SaveGameTest
     }
 
     /// <summary>Launches the game scene at a level, races it to the end of the run, answers what the run printed.</summary>
-    private static (string Result, float Time, string[] Places, string[] Later, int Banked, int Ollies) Race(int level)
+    private static (string Result, float Time, string[] Places, string[] Later, int Banked, int Ollies, int SectionsBack) Race(int level)
     {
         // A new world starts the run's statics (run manager, track builder, riders' flags, save game) afresh.
         World.Reset();
@@ -41,7 +42,8 @@ public class AutoplayRaceTests : SaveGameTest
         World.Current.Step(1f / 60f, 60 * 30);
         // The wall-clock part of the printed line differs from run to run.
         var result = Autoplay.Result![..Autoplay.Result.IndexOf(" ms=", StringComparison.Ordinal)];
-        return (result, time, places, m.placements.ToArray(), banked, ollies);
+        var sectionsBack = TrackBuilder.instance!.activeSections.Count(static s => !s.waitingToSwitchOn && !s.SceneObject.ActiveSelf);
+        return (result, time, places, m.placements.ToArray(), banked, ollies, sectionsBack);
     }
 
     [Fact]
@@ -69,5 +71,15 @@ public class AutoplayRaceTests : SaveGameTest
         var race = Race(8);
         Assert.StartsWith("level=8 place=1 stars=3", race.Result);
         Assert.True(race.Ollies > 0);
+    }
+
+    [Fact]
+    public void Sections_left_far_behind_go_back_though_a_crashed_rider_lies_there()
+    {
+        // On level 9 a computer rider crashes early; its body comes to rest behind the camera and holds its pose,
+        // so the track under it may go back to its pools with the rest of what everyone left behind.
+        var race = Race(9);
+        Assert.StartsWith("level=9 place=1", race.Result);
+        Assert.True(race.SectionsBack > 0);
     }
 }
