@@ -405,18 +405,25 @@ public sealed class Animator : Component
         var bone = BoneFor(cur ?? from!, path);
         var t = bone?.Transform;
         if (t is null) return;
-        if (cur?.Position is not null || from?.Position is not null)
+        bool moves = cur?.Position is not null || from?.Position is not null;
+        bool turns = cur?.Rotation is not null || from?.Rotation is not null;
+        var position = t.LocalPosition;
+        if (moves)
         {
             var a = from is null || w >= 1f ? default : from.Position?.Invoke(fromFrame) ?? bone!.Position;
             var b = cur?.Position?.Invoke(frame) ?? bone!.Position;
-            t.LocalPosition = from is null || w >= 1f ? b : Vector3.Lerp(a, b, w);
+            position = from is null || w >= 1f ? b : Vector3.Lerp(a, b, w);
         }
-        if (cur?.Rotation is not null || from?.Rotation is not null)
+        if (turns)
         {
             var a = from is null || w >= 1f ? default : from.Rotation?.Invoke(fromFrame) ?? bone!.Rotation;
             var b = cur?.Rotation?.Invoke(frame) ?? bone!.Rotation;
-            t.LocalRotation = from is null || w >= 1f ? b : Quaternion.Slerp(a, b, w);
+            var rotation = from is null || w >= 1f ? b : Quaternion.Slerp(a, b, w);
+            // Both in one change: the bone's tree below is marked moved once.
+            if (moves) t.SetLocalPositionAndRotation(position, rotation);
+            else t.LocalRotation = rotation;
         }
+        else if (moves) t.LocalPosition = position;
         if (cur?.Scale is not null || from?.Scale is not null)
         {
             var a = from is null || w >= 1f ? default : from.Scale?.Invoke(fromFrame) ?? bone!.Scale;

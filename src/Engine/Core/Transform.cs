@@ -147,6 +147,15 @@ public class Transform : Component
     public Vector3 Up { get => Vector3.Transform(Vector3.UnitY, Rotation); set => Rotation = MathX.FromToRotation(Vector3.UnitY, value) ; }
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Sets the local position and rotation with one change (the tree below is marked once, not twice).</summary>
+    public void SetLocalPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = Normalized(rotation);
+        MarkDirty();
+        LocalPositionWasSet();
+    }
+
     /// <summary>Places the transform in world space with one change (the tree below is marked once, not twice).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
