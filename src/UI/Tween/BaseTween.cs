@@ -42,6 +42,8 @@ public abstract class BaseTween : Component
 
     private bool isInit;
     private TweenManager.TweenNode? tweenNode;
+    // The node a tween is linked by, kept while it is stopped and made with the tween, so playing it makes none.
+    private TweenManager.TweenNode? spareNode = new();
     private bool _isPlaying, _isForward = true;
 
     /// <summary>While set, the manager's steps leave the tween as it is (it stays linked).</summary>
@@ -134,7 +136,8 @@ public abstract class BaseTween : Component
         if (_isPlaying) return;
         time = randomStart ? Random.Shared.NextSingle() * duration : _isForward ? startTime * duration : duration;
         _isPlaying = true;
-        tweenNode = TweenManager.Play(this);
+        tweenNode = TweenManager.Play(this, spareNode);
+        spareNode = null;
         onTweenStart?.Invoke();
         if (time == 0) onBegin.Invoke();
         else if (time == duration) onEnd.Invoke();
@@ -149,6 +152,7 @@ public abstract class BaseTween : Component
         if (!_isPlaying) return;
         _isPlaying = false;
         if (tweenNode is not null) TweenManager.Stop(tweenNode);
+        spareNode = tweenNode;
         tweenNode = null;
         count = 0;
         onTweenStop?.Invoke();

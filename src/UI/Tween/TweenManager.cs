@@ -26,11 +26,21 @@ public sealed class TweenManager : Component
     /// <summary>The registered manager (none until the first play, or after it is destroyed).</summary>
     public static TweenManager? instance => IsAlive(_instance) ? _instance : null;
 
-    /// <summary>Links a tween at the head of its phase's list (making the manager when there is none).</summary>
-    public static TweenNode Play(BaseTween tween)
+    /// <summary>Phase walks under way: a node left by a stopped tween may still be stood on by one of them.</summary>
+    private int walking;
+
+    /// <summary>
+    /// Links a tween at the head of its phase's list (making the manager when there is none), in the node it left
+    /// when it last stopped if it has one and no walk can still stand on it: a banner played at every trick makes
+    /// no new node.
+    /// </summary>
+    public static TweenNode Play(BaseTween tween, TweenNode? spare = null)
     {
         var m = instance ?? CreateInstance();
-        var node = new TweenNode { tween = tween, updateType = tween.updateType };
+        var node = spare is not null && m.walking == 0 ? spare : new TweenNode();
+        node.tween = tween;
+        node.updateType = tween.updateType;
+        node.prev = null;
         int phase = (int)node.updateType;
         node.next = m.startNodes[phase];
         if (node.next is not null) node.next.prev = node;
@@ -91,13 +101,18 @@ public sealed class TweenManager : Component
     public void Step(BaseTween.UpdateType phase, float scaledDelta, float unscaledDelta)
     {
         var node = startNodes[(int)phase];
-        while (node is not null)
+        walking++;
+        try
         {
-            var next = node.next;
-            var t = node.tween;
-            t.UpdateTween(t.ignoreTimeScale ? unscaledDelta : scaledDelta);
-            node = next;
+            while (node is not null)
+            {
+                var next = node.next;
+                var t = node.tween;
+                t.UpdateTween(t.ignoreTimeScale ? unscaledDelta : scaledDelta);
+                node = next;
+            }
         }
+        finally { walking--; }
     }
 
     /// <summary>Tweens linked in a phase (tests and the benchmark read it).</summary>

@@ -1,4 +1,5 @@
 using Brimlo.Engine;
+using Brimlo.Engine.Tests;
 using Brimlo.Engine.Animation;
 using Brimlo.UI.Testing;
 using Brimlo.UI.Tween;
@@ -88,6 +89,30 @@ public class TweenEngineTests : IDisposable
         Step(Phase.PerFrame, 1.0f);
         Assert.False(t.isPlaying);
         Assert.Equal(0.25f, t.CurrentTime, 4);
+    }
+
+    [Fact]
+    public void A_tween_played_again_reuses_its_node_outside_a_walk_and_a_replay_inside_one_keeps_every_tween_stepping_once()
+    {
+        var a = Make(TweenMode.Loop, 10);
+        var b = Make(TweenMode.Loop, 10);
+        var c = Make(TweenMode.Loop, 10);
+        a.Play(); b.Play(); c.Play();
+        // Inside the walk b is stopped and played again while the walk stands next to it.
+        var replayed = false;
+        c.OnStep = _ => { if (!replayed && c.CurrentTime > 0) { replayed = true; b.Stop(); b.Play(); } };
+        Step(Phase.PerFrame, 0.1f);
+        Step(Phase.PerFrame, 0.1f);
+        Assert.True(replayed);
+        Assert.Equal(3, TweenManager.instance!.CountIn(Phase.PerFrame));
+        Assert.Equal((0.2f, 0.2f), (a.CurrentTime, c.CurrentTime));
+
+        // A banner shown at every trick: its tween stops and plays again all run long.
+        var banner = new SceneObject("Banner").AddComponent<TweenScale>();
+        banner.duration = 0.5f;
+        banner.ResetAndPlay(true);
+        SteadyAllocations.AssertNone(100, _ => { banner.Stop(); banner.ResetAndPlay(true); });
+        Assert.Equal(4, TweenManager.instance.CountIn(Phase.PerFrame));
     }
 
     [Fact]
