@@ -58,6 +58,12 @@ public class Transform : Component
 
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
+
+    /// <summary>
+    /// Makes room for <paramref name="count"/> children in all, so that gathering them later allocates nothing (a
+    /// ragdoll's limbs taken under its root at a crash).
+    /// </summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent is not null) t = t.parent; return t; } }

@@ -77,9 +77,11 @@ public sealed class RagdollController : Component
         foreach (var rb in GetComponentsInChildren<Rigidbody>(true))
             if (rb.SceneObject.Layer == TrackLayers.RagdollLimbs) limbs.Add(rb);
         SetLimbState(limbs, true, Vector3.Zero, false, false);
-        // The limbs' shapes are made now, on loading, not in the crash's physics step.
+        // The limbs' shapes are made now, on loading, not in the crash's physics step; so is the room for the limbs
+        // the crash gathers under the body's root.
         foreach (var rb in limbs)
             if (rb.GetComponent<Collider>() is { } c) c.PrepareShapes();
+        Transform.ReserveChildren(Transform.ChildCount + limbs.Count);
     }
 
     /// <summary>Sets every limb's interpolation, collisions, kinematic flag and velocity.</summary>
