@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
         BodiesChanged();
         var jb = Jitter.CreateRigidBody();
         ReserveBodyRoom(jb);
+        // The write-back order has room for every body (the first step after the riders joined grew it).
+        if (writeOrder.Length < bodies.Count + 1) Array.Resize(ref writeOrder, Math.Max(bodies.Count + 1, writeOrder.Length * 2));
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
         bodies.Add(rb);
@@ -185,8 +187,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private RigidBodyShape[] BodyShapes(Collider c, ColliderState cs)
     {
-        if (cs.SpareBodyShapes is { } spare && cs.SpareBodyPosition == cs.PlacedPosition && cs.SpareBodyRotation == cs.PlacedRotation
-            && cs.SpareBodyScale == cs.PlacedScale)
+        // The same placement up to rounding: a limb put under another parent at a crash has its world scale worked
+        // out again through other matrices.
+        if (cs.SpareBodyShapes is { } spare && Near(cs.SpareBodyPosition, cs.PlacedPosition, 1e-5f)
+            && MathF.Abs(Quaternion.Dot(cs.SpareBodyRotation, cs.PlacedRotation)) > 0.9999999f && Near(cs.SpareBodyScale, cs.PlacedScale, 1e-5f))
         {
             for (int i = 0; i < spare.Length; i++) ((ConvexColliderShape)spare[i]).Translation = cs.SpareBodyOffsets[i];
             return spare;

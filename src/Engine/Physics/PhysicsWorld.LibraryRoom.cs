@@ -31,6 +31,8 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? arbiterPool = typeof(JWorld).GetField("arbiterPool", Private);
     private static readonly FieldInfo? islandPool = typeof(JWorld).GetField("islandPool", Private);
     private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
+    private static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private | BindingFlags.Public);
+    private static readonly FieldInfo? arbiterShards = typeof(JWorld).GetField("arbiters", Private);
 
     /// <summary>The library's lists and pools that were not found by name (none with the library this was made for).</summary>
     internal static IEnumerable<string> LibraryRoomMissing()
@@ -40,6 +42,8 @@ public sealed partial class PhysicsWorld
         if (arbiterPool is null) yield return "arbiterPool";
         if (islandPool is null) yield return "islandPool";
         if (movedProxies is null) yield return "movedProxies";
+        if (islandBodies is null) yield return "InternalBodies";
+        if (arbiterShards?.FieldType.GetField("dictionaries", Private) is null) yield return "arbiters.dictionaries";
         if (bodyContacts is null) yield return "InternalContacts";
         if (bodyConnections is null) yield return "InternalConnections";
         if (bodyConstraints is null) yield return "InternalConstraints";
@@ -53,7 +57,16 @@ public sealed partial class PhysicsWorld
         if (arbiterPool?.GetValue(Jitter) is Stack<Arbiter> arbiters)
             for (int i = arbiters.Count; i < PooledArbiters; i++) arbiters.Push((Arbiter)Activator.CreateInstance(typeof(Arbiter), nonPublic: true)!);
         if (islandPool?.GetValue(Jitter) is Stack<Island> islands)
-            for (int i = islands.Count; i < PooledIslands; i++) islands.Push(new Island());
+            for (int i = islands.Count; i < PooledIslands; i++)
+            {
+                // A thrown ragdoll's limbs make one island of them all.
+                var island = new Island();
+                Reserve(islandBodies?.GetValue(island), 32);
+                islands.Push(island);
+            }
+        // The library's map of contact pairs is a set of dictionaries (shards).
+        if (arbiterShards?.GetValue(Jitter) is { } map && map.GetType().GetField("dictionaries", Private)?.GetValue(map) is Array shards)
+            foreach (var shard in shards) Reserve(shard, 64);
     }
 
     private static readonly FieldInfo? bodyContacts = typeof(JBody).GetField("InternalContacts", Private | BindingFlags.Public);
