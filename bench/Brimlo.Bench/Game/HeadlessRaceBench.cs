@@ -19,7 +19,16 @@ namespace Brimlo.Bench.Game;
 /// autopilot's scripted input, from Play to the end of the run (the scene is loaded and the track built before
 /// each race, outside the measurement). Extra columns, from races in the reporting process: the simulated seconds
 /// over the wall-clock seconds of the race, and the bytes allocated per frame while it runs, from Play and after its
-/// first 300 frames.
+/// first 300 frames, and the bytes of the frame that ends the run.
+/// <para>
+/// The bytes are those the game's own thread allocates (the frame loop, the physics, every component): other
+/// threads (the remote settings' fetch, audio) are not counted. Counted as run frames: every frame from the first
+/// after Play up to the last one before the run ends. The frame in which it ends (the finish line's trigger or the
+/// end after a crash: the results screen opens, the save game is written) is the "End frame B" column. Each race is
+/// a fresh launch, so the launch's one-off remote settings steps (on the game's thread about 10 and 20 seconds of
+/// real time after the launch: activating the fetched values, reading the install id) fall inside the race and are
+/// counted, as they would be in a race started within 20 seconds of launching the game.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(RaceConfig))]
@@ -60,9 +69,10 @@ public class HeadlessRaceBench
     /// <summary>What one race measured.</summary>
     /// <param name="Frames">Frames from Play to the end of the run.</param>
     /// <param name="Seconds">Simulated seconds (the game clock, slowed by the crash's time dip).</param>
-    /// <param name="Bytes">Bytes allocated from Play to the end.</param>
-    /// <param name="SteadyBytes">Bytes allocated after the first <see cref="SteadyFrom"/> frames (the start's countdown, first contacts and first pooled effects).</param>
-    public readonly record struct RaceResult(int Frames, double Seconds, long Bytes, long SteadyBytes);
+    /// <param name="Bytes">Bytes allocated in the run frames (from Play up to the frame that ends the run).</param>
+    /// <param name="SteadyBytes">The same after the first <see cref="SteadyFrom"/> frames (the start's countdown, first contacts and first pooled effects).</param>
+    /// <param name="EndFrameBytes">Bytes allocated in the frame that ends the run (results screen, save game).</param>
+    public readonly record struct RaceResult(int Frames, double Seconds, long Bytes, long SteadyBytes, long EndFrameBytes = 0);
 
     /// <summary>The frame from which allocations count as steady, as in the game's steady-allocation test.</summary>
     public const int SteadyFrom = 300;
@@ -83,16 +93,24 @@ public class HeadlessRaceBench
             var steady = before;
             var simulated = 0.0;
             var frames = 0;
+            long run = 0, steadyRun = 0, end = 0;
             while (!manager.gameOver && frames < FrameLimit)
             {
                 if (frames == SteadyFrom) steady = GC.GetAllocatedBytesForCurrentThread();
+                var start = GC.GetAllocatedBytesForCurrentThread();
                 World.Current.Step(1f / 60f);
                 simulated += Time.DeltaTime;
                 frames++;
                 if (manager.playerController is { Crashed: true } && manager.currentLevelTime > 0) EndAfterCrash(manager);
+                var now = GC.GetAllocatedBytesForCurrentThread();
+                if (manager.gameOver) end = now - start;
+                else
+                {
+                    run = now - before;
+                    if (frames > SteadyFrom) steadyRun = now - steady;
+                }
             }
-            var after = GC.GetAllocatedBytesForCurrentThread();
-            return new RaceResult(frames, simulated, after - before, frames > SteadyFrom ? after - steady : 0);
+            return new RaceResult(frames, simulated, run, steadyRun, end);
         }
         finally
         {
@@ -127,6 +145,7 @@ public class HeadlessRaceBench
             AddColumn(new RaceColumn("Sim/wall", "Simulated seconds of the race over its wall-clock seconds (median of 3 races after 4 warm ones)", static m => m.Speed.ToString("0", CultureInfo.InvariantCulture)));
             AddColumn(new RaceColumn("B/frame", "Bytes allocated per frame of the race, from Play", static m => m.BytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture)));
             AddColumn(new RaceColumn("B/frame steady", "Bytes allocated per frame after the first 300 frames of the race", static m => m.SteadyBytesPerFrame.ToString("0.0", CultureInfo.InvariantCulture)));
+            AddColumn(new RaceColumn("End frame B", "Bytes allocated in the frame that ends the run (results screen, save game)", static m => m.EndFrameBytes.ToString(CultureInfo.InvariantCulture)));
             AddColumn(new RaceColumn("Frames", "Frames from Play to the end of the run", static m => m.Frames.ToString(CultureInfo.InvariantCulture)));
         }
     }
@@ -159,8 +178,9 @@ public class HeadlessRaceBench
                 var watch = Stopwatch.StartNew();
                 var r = Race();
                 watch.Stop();
-                runs[i] = new Measured(r.Seconds / watch.Elapsed.TotalSeconds, PerFrame(r.Bytes, r.Frames),
-                    PerFrame(r.SteadyBytes, r.Frames - SteadyFrom), r.Frames);
+                // The run frames are all but the last, which ends the run.
+                runs[i] = new Measured(r.Seconds / watch.Elapsed.TotalSeconds, PerFrame(r.Bytes, r.Frames - 1),
+                    PerFrame(r.SteadyBytes, r.Frames - 1 - SteadyFrom), r.EndFrameBytes, r.Frames);
             }
             Array.Sort(runs, static (a, b) => a.Speed.CompareTo(b.Speed));
             measured = runs[runs.Length / 2];
@@ -175,7 +195,7 @@ public class HeadlessRaceBench
 
     private static double PerFrame(long bytes, int frames) => frames > 0 ? bytes / (double)frames : 0;
 
-    private readonly record struct Measured(double Speed, double BytesPerFrame, double SteadyBytesPerFrame, int Frames);
+    private readonly record struct Measured(double Speed, double BytesPerFrame, double SteadyBytesPerFrame, long EndFrameBytes, int Frames);
 
     private sealed class RaceColumn(string name, string legend, Func<Measured, string> value) : IColumn
     {
