@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Brimlo.Game.Rider;
 
 /// <summary>Where the rider is and how it moves, as the planner sees it.</summary>
@@ -239,6 +241,11 @@ public sealed class PilotPlanner
         {
             var row = r * MaxLanes;
             var open = !rowBlocked[r];
+            if (open && r < Rows - 1)
+            {
+                OpenRow(row, r);
+                continue;
+            }
             if (open) near.AsSpan(0, lanes).Clear();
             else Nearness(row);
             for (var i = 0; i < lanes; i++)
@@ -268,6 +275,45 @@ public sealed class PilotPlanner
                 next[row + i] = step;
             }
         }
+    }
+
+    /// <summary>
+    /// A row no hazard reaches, below the last: each lane's cost is its middle share plus the cheapest of the lane
+    /// below and its two neighbours (a sideways step costing <c>move</c> more), as in <see cref="Search"/>; the inner
+    /// lanes a vector at a time, with the same sums and the same strict comparisons in the same order.
+    /// </summary>
+    private void OpenRow(int row, int r)
+    {
+        var below = row + MaxLanes;
+        var move = 0.01f * (1 + r * 0.1f);
+        var width = Vector<float>.Count;
+        var i = 0;
+        OpenLane(row, below, i++, move);
+        var moves = new Vector<float>(move);
+        for (; i + width <= lanes - 1; i += width)
+        {
+            var left = new Vector<float>(cost, below + i - 1) + moves;
+            var right = new Vector<float>(cost, below + i + 1) + moves;
+            var straight = new Vector<float>(cost, below + i);
+            var takeLeft = Vector.LessThan(left, straight);
+            var best = Vector.ConditionalSelect(takeLeft, left, straight);
+            var takeRight = Vector.LessThan(right, best);
+            best = Vector.ConditionalSelect(takeRight, right, best);
+            (best + new Vector<float>(middle, i)).CopyTo(cost, row + i);
+            for (var k = 0; k < width; k++)
+                next[row + i + k] = takeRight[k] != 0 ? (sbyte)1 : takeLeft[k] != 0 ? (sbyte)-1 : (sbyte)0;
+        }
+        for (; i < lanes; i++) OpenLane(row, below, i, move);
+    }
+
+    private void OpenLane(int row, int below, int i, float move)
+    {
+        var best = cost[below + i];
+        sbyte step = 0;
+        if (i > 0 && cost[below + i - 1] + move < best) { best = cost[below + i - 1] + move; step = -1; }
+        if (i < lanes - 1 && cost[below + i + 1] + move < best) { best = cost[below + i + 1] + move; step = 1; }
+        cost[row + i] = best + middle[i];
+        next[row + i] = step;
     }
 
     /// <summary>How close each lane is to the nearest blocked lane of the row: 1 beside it, 0 from a few lanes on.</summary>
