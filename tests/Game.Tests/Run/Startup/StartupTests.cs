@@ -241,6 +241,45 @@ public class StartupTests : SaveGameTest
     }
 
     [Fact]
+    public void A_whole_autoplayed_race_on_the_last_level_allocates_only_a_few_one_offs_from_play_to_its_end()
+    {
+        // From the first frame after Play to the frame before the one that ends the run (results screen, save
+        // game): the start, the crashes (the player's with its overlay) and the ragdolls coming to rest included.
+        // What is left are one-offs (the player's crash overlay, a routine a crash starts, the launch's remote
+        // settings steps); anything made every frame, or at every coin, trick or banner, shows in many frames.
+        Autoplay.Arm(30);
+        try
+        {
+            Scenes.Load(GameScene.BuildIndex);
+            for (var i = 0; i < 600 && !(GameManager.instance?.gameStarted ?? false); i++) Frame();
+            var manager = GameManager.instance!;
+            Assert.True(manager.gameStarted);
+            var spikes = new List<(int Frame, long Bytes)>();
+            long total = 0;
+            for (var frame = 1; frame <= 30000; frame++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Frame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (manager.gameOver) break;
+                if (bytes == 0) continue;
+                total += bytes;
+                if (spikes.Count < 64) spikes.Add((frame, bytes));
+            }
+            Assert.True(manager.gameOver);
+            var seen = string.Join(", ", spikes.Select(s => $"{s.Frame}:{s.Bytes} B"));
+            Assert.True(spikes.Count <= 32 && total <= 96 * 1024, $"{spikes.Count} frames allocated {total} B: {seen}");
+            Assert.True(manager.playerController is { Crashed: true } || manager.AIPlayers.Any(a => a.GetComponent<Brimlo.Game.Rider.PlayerController>() is { crashed: true }),
+                "the window holds a crash");
+        }
+        finally
+        {
+            Autoplay.Active = false;
+            Autoplay.Result = null;
+        }
+    }
+
+    [Fact]
     public void Retry_reloads_the_game_scene_on_the_same_level_with_the_pools_kept_and_everything_else_fresh()
     {
         GameManager.autoLoadLevelIndex = 2;
