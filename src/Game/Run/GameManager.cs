@@ -231,8 +231,10 @@ public partial class GameManager : Component
             }
         }
         gamePlayObjectsRoot?.SetActive(true);
-        // The riders' ragdoll joints are built in this loading frame, not in the race's first physics step.
+        // The riders' ragdoll joints are built in this loading frame, not in the race's first physics step; the
+        // places' list of rivals is read here too.
         Physics.BuildPendingJoints();
+        ReadRivals();
         RunHooks.fadeIn(0.25f, true, false, null);
     }
 
@@ -387,6 +389,13 @@ public partial class GameManager : Component
     /// frame. A level races fewer riders than the scene holds; the ones left switched off stand where they were
     /// made, which can be past the finish, and are no one's rivals.
     /// </summary>
+    /// <summary>The computer riders' rider components, read once (when the riders are switched on for a race).</summary>
+    private void ReadRivals()
+    {
+        if (aiRiders.Length != AIPlayers.Length)
+            aiRiders = AIPlayers.Select(static a => a == null ? null : a.Components.OfType<IRunRider>().FirstOrDefault()).ToArray();
+    }
+
     private int RidersAhead()
     {
         if (playerXForm == null) return 0;
@@ -394,8 +403,7 @@ public partial class GameManager : Component
         float Z(Vector3 p) => frame != null ? frame.InverseTransformPoint(p).Z : p.Z;
         var mine = Z(playerXForm.Position);
         var ahead = 0;
-        if (aiRiders.Length != AIPlayers.Length)
-            aiRiders = AIPlayers.Select(static a => a == null ? null : a.Components.OfType<IRunRider>().FirstOrDefault()).ToArray();
+        ReadRivals();
         for (var i = 0; i < AIPlayers.Length; i++)
         {
             var ai = AIPlayers[i];
