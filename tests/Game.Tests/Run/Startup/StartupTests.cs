@@ -217,8 +217,8 @@ public class StartupTests : SaveGameTest
         Assert.NotNull(player.GetComponentInChildren<Brimlo.Game.Items.Costume>()!.partRenderers[0]!.SharedMesh);
     }
 
-    [Fact]
-    public void An_autoplayed_race_on_the_last_level_allocates_nothing_per_frame()
+    /// <summary>Autoplays the last level up to its start (Play pressed) and hands the run manager to <paramref name="race"/>.</summary>
+    private void RaceTheLastLevel(Action<GameManager> race)
     {
         Autoplay.Arm(30);
         try
@@ -227,11 +227,7 @@ public class StartupTests : SaveGameTest
             for (var i = 0; i < 600 && !(GameManager.instance?.gameStarted ?? false); i++) Frame();
             var manager = GameManager.instance!;
             Assert.True(manager.gameStarted);
-            Assert.Equal(4, manager.AIPlayers.Count(a => a.ActiveSelf));
-            // The start (countdown, music, first contacts, first pooled effects) is made outside the measured frames.
-            Frame(300);
-            SteadyAllocations.AssertNone(300, _ => Frame());
-            Assert.False(manager.gameOver);
+            race(manager);
         }
         finally
         {
@@ -241,43 +237,40 @@ public class StartupTests : SaveGameTest
     }
 
     [Fact]
-    public void A_whole_autoplayed_race_on_the_last_level_allocates_only_a_few_one_offs_from_play_to_its_end()
+    public void An_autoplayed_race_on_the_last_level_allocates_nothing_per_frame() => RaceTheLastLevel(manager =>
+    {
+        Assert.Equal(4, manager.AIPlayers.Count(a => a.ActiveSelf));
+        // The start (countdown, music, first contacts, first pooled effects) is made outside the measured frames.
+        Frame(300);
+        SteadyAllocations.AssertNone(300, _ => Frame());
+        Assert.False(manager.gameOver);
+    });
+
+    [Fact]
+    public void A_whole_autoplayed_race_on_the_last_level_allocates_only_a_few_one_offs_from_play_to_its_end() => RaceTheLastLevel(manager =>
     {
         // From the first frame after Play to the frame before the one that ends the run (results screen, save
         // game): the start, the crashes (the player's with its overlay) and the ragdolls coming to rest included.
         // What is left are one-offs (the player's crash overlay, a routine a crash starts, the launch's remote
         // settings steps); anything made every frame, or at every coin, trick or banner, shows in many frames.
-        Autoplay.Arm(30);
-        try
+        var spikes = new List<(int Frame, long Bytes)>();
+        long total = 0;
+        for (var frame = 1; frame <= 30000; frame++)
         {
-            Scenes.Load(GameScene.BuildIndex);
-            for (var i = 0; i < 600 && !(GameManager.instance?.gameStarted ?? false); i++) Frame();
-            var manager = GameManager.instance!;
-            Assert.True(manager.gameStarted);
-            var spikes = new List<(int Frame, long Bytes)>();
-            long total = 0;
-            for (var frame = 1; frame <= 30000; frame++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                Frame();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (manager.gameOver) break;
-                if (bytes == 0) continue;
-                total += bytes;
-                if (spikes.Count < 64) spikes.Add((frame, bytes));
-            }
-            Assert.True(manager.gameOver);
-            var seen = string.Join(", ", spikes.Select(s => $"{s.Frame}:{s.Bytes} B"));
-            Assert.True(spikes.Count <= 32 && total <= 96 * 1024, $"{spikes.Count} frames allocated {total} B: {seen}");
-            Assert.True(manager.playerController is { Crashed: true } || manager.AIPlayers.Any(a => a.GetComponent<Brimlo.Game.Rider.PlayerController>() is { crashed: true }),
-                "the window holds a crash");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (manager.gameOver) break;
+            if (bytes == 0) continue;
+            total += bytes;
+            if (spikes.Count < 64) spikes.Add((frame, bytes));
         }
-        finally
-        {
-            Autoplay.Active = false;
-            Autoplay.Result = null;
-        }
-    }
+        Assert.True(manager.gameOver);
+        var seen = string.Join(", ", spikes.Select(s => $"{s.Frame}:{s.Bytes} B"));
+        Assert.True(spikes.Count <= 32 && total <= 96 * 1024, $"{spikes.Count} frames allocated {total} B: {seen}");
+        Assert.True(manager.playerController is { Crashed: true } || manager.AIPlayers.Any(a => a.GetComponent<Brimlo.Game.Rider.PlayerController>() is { crashed: true }),
+            "the window holds a crash");
+    });
 
     [Fact]
     public void Retry_reloads_the_game_scene_on_the_same_level_with_the_pools_kept_and_everything_else_fresh()
