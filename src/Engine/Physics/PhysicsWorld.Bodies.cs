@@ -16,6 +16,8 @@ public sealed partial class PhysicsWorld
         ReserveBodyRoom(jb);
         // The write-back order has room for every body (the first step after the riders joined grew it).
         if (writeOrder.Length < bodies.Count + 1) Array.Resize(ref writeOrder, Math.Max(bodies.Count + 1, writeOrder.Length * 2));
+        // So has the list of bodies on moved transforms: the first catch-up after the riders moved grew it.
+        if (movedBodies.Capacity < bodies.Count + 1) movedBodies.Capacity = Math.Max(bodies.Count + 1, movedBodies.Capacity * 2);
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
         bodies.Add(rb);

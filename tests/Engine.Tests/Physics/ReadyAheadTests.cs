@@ -71,4 +71,22 @@ public class ReadyAheadTests : PhysicsTest
         capsule.Enabled = true;
         Assert.True(Hits(new Vector3(0.4f, 3, 0), capsule));
     }
+
+    [Fact]
+    public void The_first_catch_up_after_every_body_moved_allocates_nothing()
+    {
+        // As a race's first frame: the riders' limbs, boards and props all placed anew since the last step.
+        var bodies = new List<Rigidbody>();
+        for (int i = 0; i < 150; i++)
+        {
+            Ball("prop" + i, new Vector3(i * 2, 5, 0), 0.2f, out var body);
+            bodies.Add(body);
+        }
+        Steps(1);
+        foreach (var body in bodies) body.Transform.Position += new Vector3(0, 1, 0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Engine.Physics.SyncTransforms();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(bodies[^1].Transform.Position, bodies[^1].Position);
+    }
 }
