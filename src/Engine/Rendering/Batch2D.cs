@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Brimlo.Engine.Rendering;
 
-/// <summary>The recorded 2D queue: vertices, indices and commands (draw runs and text runs).</summary>
+/// <summary>The recorded 2D queue: vertices, indices and commands (draw runs and text runs). A text run's
+/// characters are copied into the queue's own buffer, so queuing text makes no string.</summary>
 public sealed class Batch2D
 {
     public enum Kind { Geometry, Text }
@@ -17,18 +18,27 @@ public sealed class Batch2D
         public RectF Scissor;
         /// <summary>Geometry: first vertex and count, first index and count (indices relative to the first vertex).</summary>
         public int VertexStart, VertexCount, IndexStart, IndexCount;
-        /// <summary>Text: font, string, position of the line top, size and colour.</summary>
+        /// <summary>Text: font, characters (a range of the queue's text buffer), position of the line top, size and colour.</summary>
         public Font? Font;
-        public string? Text;
+        internal char[]? TextChars;
+        internal int TextStart, TextLength;
         public Vector2 Position;
         public float Size;
         public Color Color;
+
+        /// <summary>The characters of a text run.</summary>
+        public readonly ReadOnlySpan<char> TextSpan => TextChars is null ? default : TextChars.AsSpan(TextStart, TextLength);
+
+        /// <summary>The characters of a text run as a new string (for tests and tools; drawing reads <see cref="TextSpan"/>).</summary>
+        public readonly string? Text => TextChars is null ? null : new string(TextChars, TextStart, TextLength);
     }
 
     private UIVertex[] vertices = new UIVertex[4096];
     private ushort[] indices = new ushort[8192];
     private Command[] commands = new Command[256];
-    private int vertexCount, indexCount, commandCount;
+    // Grown by replacing the array: runs queued earlier keep the array they were copied into.
+    private char[] text = new char[2048];
+    private int vertexCount, indexCount, commandCount, textCount;
     private readonly Stack<RectF> scissors = new();
     internal readonly List<string> ScratchLines = [];
     private int frameStamp = -1;
@@ -49,7 +59,7 @@ public sealed class Batch2D
 
     internal void Reset()
     {
-        vertexCount = indexCount = 0;
+        vertexCount = indexCount = textCount = 0;
         for (int i = 0; i < commandCount; i++) commands[i] = default;
         commandCount = 0;
         scissors.Clear();
@@ -103,18 +113,21 @@ public sealed class Batch2D
 
     private Command dummy;
 
-    internal void AddText(Font font, string text, Vector2 pos, float size, Color color)
+    internal void AddText(Font font, ReadOnlySpan<char> chars, Vector2 pos, float size, Color color)
     {
         BeginAdd();
         bool sc = scissors.Count > 0;
         var rect = sc ? scissors.Peek() : default;
         if (sc && (rect.Width <= 0 || rect.Height <= 0)) return;
         EnsureCommand();
+        if (textCount + chars.Length > text.Length) text = new char[Math.Max(text.Length * 2, textCount + chars.Length)];
+        chars.CopyTo(text.AsSpan(textCount));
         commands[commandCount++] = new Command
         {
             Kind = Kind.Text, Shader = Shader2D.Default, Scissored = sc, Scissor = rect,
-            Font = font, Text = text, Position = pos, Size = size, Color = color,
+            Font = font, TextChars = text, TextStart = textCount, TextLength = chars.Length, Position = pos, Size = size, Color = color,
         };
+        textCount += chars.Length;
     }
 
     private void EnsureVertices(int more) { if (vertexCount + more > vertices.Length) Array.Resize(ref vertices, Math.Max(vertices.Length * 2, vertexCount + more)); }

@@ -83,10 +83,14 @@ public static class Draw2D
 
     /// <summary>Text in a font at a pixel size; <paramref name="topLeft"/> is the top of the first line.
     /// Line feeds start new lines.</summary>
-    public static void Text(Font font, string text, Vector2 topLeft, float size, Color color)
+    public static void Text(Font font, string text, Vector2 topLeft, float size, Color color) => Text(font, text.AsSpan(), topLeft, size, color);
+
+    /// <summary>Characters in a font at a pixel size, copied into the queue (no string is made);
+    /// <paramref name="topLeft"/> is the top of the first line. Line feeds start new lines.</summary>
+    public static void Text(Font font, ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color)
     {
         ArgumentNullException.ThrowIfNull(font);
-        if (string.IsNullOrEmpty(text) || size <= 0) return;
+        if (text.IsEmpty || size <= 0) return;
         Batch.AddText(font, text, topLeft, size, color);
     }
 

@@ -307,9 +307,10 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         lines.Add((start, end, w, h, asc));
     }
 
+    /// <summary>A piece of a line in one style: a range of the laid-out characters, drawn from them directly.</summary>
     private struct Run
     {
-        public string Text;
+        public int Start, Length;
         public Font Font;
         public float Size;
         public Color Color;
@@ -388,7 +389,7 @@ public abstract class TextGraphic : Graphic, ILayoutElement
                 if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
                 runs[runCount++] = new Run
                 {
-                    Text = new string(chars, i, j - i), Font = style.Font, Size = ssz, Color = style.Color, HasColor = style.HasColor,
+                    Start = i, Length = j - i, Font = style.Font, Size = ssz, Color = style.Color, HasColor = style.HasColor,
                     LocalTopLeft = new Vector2(x, baseline + style.Font.Ascent(ssz)),
                 };
                 x += w;
@@ -442,14 +443,14 @@ public abstract class TextGraphic : Graphic, ILayoutElement
                     var c = ec;
                     // The shadow fades with its text (and always with the groups above).
                     c.A *= sh.UseGraphicAlpha ? tint.A * (run.HasColor ? run.Color.A : 1f) : groupAlpha;
-                    Draw2D.Text(run.Font, run.Text, screenPos[i] + off, run.Size * screenScale, c);
+                    Draw2D.Text(run.Font, chars.AsSpan(run.Start, run.Length), screenPos[i] + off, run.Size * screenScale, c);
                 }
             }
         }
         for (int i = 0; i < runCount; i++)
         {
             ref var run = ref runs[i];
-            Draw2D.Text(run.Font, run.Text, screenPos[i], run.Size * screenScale, run.HasColor ? run.Color * tint : tint);
+            Draw2D.Text(run.Font, chars.AsSpan(run.Start, run.Length), screenPos[i], run.Size * screenScale, run.HasColor ? run.Color * tint : tint);
         }
     }
 

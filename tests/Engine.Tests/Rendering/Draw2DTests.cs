@@ -56,6 +56,20 @@ public class Draw2DTests : WorldTest
     }
 
     [Fact]
+    public void Queued_text_keeps_its_own_characters_when_later_text_grows_the_queue_or_the_source_changes()
+    {
+        var source = "one".ToCharArray();
+        string[] later = [new string('x', 3000), "three"];
+        Draw2D.Text(Font.Default, source, Vector2.Zero, 20, Color.White);
+        source[0] = 'X';
+        foreach (var t in later) Draw2D.Text(Font.Default, t, Vector2.Zero, 20, Color.White);
+        var cmds = Draw2D.Queue.Commands;
+        Assert.Equal(["one", .. later], cmds.ToArray().Select(c => c.Text));
+        Draw2D.Text(Font.Default, ReadOnlySpan<char>.Empty, Vector2.Zero, 20, Color.White);
+        Assert.Equal(3, Draw2D.Queue.Commands.Length);
+    }
+
+    [Fact]
     public void WrappedTextQueuesOneRunPerLine()
     {
         var font = Font.Default;

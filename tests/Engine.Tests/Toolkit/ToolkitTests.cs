@@ -250,16 +250,23 @@ public class GraphicTests : UITest
         Assert.Equal("plain", t.ShownText);
         t.SetValue("1,234");
         Assert.Equal(("1,234", "1,234"), (t.ShownText, t.Value));
-        // The label's characters are reused for every number (longer ones included, once grown); the layout, made
-        // when the label is drawn, is not part of this.
+        // The label's characters are reused for every number (longer ones included, once grown), and so are its
+        // layout and the 2D queue's text when it is drawn each frame.
         t.SetValue("0000000000000000");
+        Time.FrameCount++;
+        UIToolkit.DrawFrame();
         var digits = new char[16];
         SteadyAllocations.AssertNone(200, i =>
         {
             (i * 7919).TryFormat(digits, out int n, "N0", System.Globalization.CultureInfo.InvariantCulture);
             t.SetValue(digits.AsSpan(0, n));
+            Time.FrameCount++;
+            UIToolkit.DrawFrame();
         });
-        Assert.Equal((199 * 7919).ToString("N0", System.Globalization.CultureInfo.InvariantCulture), t.ShownText);
+        var shown = (199 * 7919).ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, t.ShownText);
+        var queued = Draw2D.Queue.Commands.ToArray().Single(c => c.Kind == Batch2D.Kind.Text);
+        Assert.Equal(shown, queued.Text);
     }
 
     [Fact]

@@ -64,7 +64,7 @@ internal sealed unsafe partial class RaylibBackend
             float x = c.Position.X, y = c.Position.Y, lh = c.Font!.LineHeight(c.Size);
             int startV = vcount, startI = icount, glyphs = 0;
             Color32 col = c.Color;
-            foreach (var r in c.Text!.EnumerateRunes())
+            foreach (var r in c.TextSpan.EnumerateRunes())
             {
                 int cp = r.Value;
                 if (cp == '\n') { x = c.Position.X; y += lh; continue; }
