@@ -52,7 +52,7 @@ public abstract class Component : EngineObject
     private bool hooksKnown;
 
     /// <summary>Routines this component owns that are still running (made on first use).</summary>
-    internal List<Routine>? routines;
+    internal Routine? routines; // the first of its running routines (linked through them)
 
     public bool Enabled
     {

@@ -5,10 +5,17 @@ namespace Brimlo.Engine;
 /// <summary>Runs routines for the world; owner-less routines (owner null) are host routines that outlive scene loads.</summary>
 public sealed partial class RoutineRunner
 {
+    /// <summary>A routine waiting in one of the lists, with the run it was parked by (reusable steps start over on the
+    /// same routine: a wait left by an earlier run is dropped).</summary>
+    private readonly record struct Parked(Routine Routine, int Run)
+    {
+        public bool Stale => Routine.IsDone || Routine.Run != Run;
+    }
+
     private readonly World world;
-    private List<Routine> frameWaits = new(), frameBatch = new();
-    private List<Routine> endOfFrameWaits = new(), endOfFrameBatch = new();
-    private List<Routine> physicsWaits = new(), physicsBatch = new();
+    private List<Parked> frameWaits = new(), frameBatch = new();
+    private List<Parked> endOfFrameWaits = new(), endOfFrameBatch = new();
+    private List<Parked> physicsWaits = new(), physicsBatch = new();
 
     internal RoutineRunner(World world) { this.world = world; }
 
@@ -16,24 +23,47 @@ public sealed partial class RoutineRunner
     public int WaitingCount => frameWaits.Count + endOfFrameWaits.Count + physicsWaits.Count;
 
     /// <summary>Starts a routine. The first step runs inside this call. With an owner, the routine ends when the owner is
-    /// disabled, its object deactivated, or either destroyed; with none (a host routine) it runs until it ends.</summary>
-    /// <exception cref="InvalidOperationException">The owner is destroyed, disabled, on a template or on an inactive object.</exception>
+    /// disabled, its object deactivated, or either destroyed; with none (a host routine) it runs until it ends.
+    /// <see cref="RoutineSteps"/> start over on their own routine (a run still going ends first) and allocate nothing.</summary>
+    /// <exception cref="InvalidOperationException">The owner is destroyed, disabled, on a template or on an inactive
+    /// object; or reusable steps are started from inside their own step.</exception>
+    /// <exception cref="ArgumentException">Reusable steps need an owner of another kind.</exception>
     public Routine Start(Component? owner, IEnumerator steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
-        if (owner is not null)
+        CheckOwner(owner);
+        return Begin(owner, steps);
+    }
+
+    private Routine Begin(Component? owner, IEnumerator steps)
+    {
+        Routine r;
+        if (steps is RoutineSteps reusable)
         {
-            if (!EngineObject.IsAlive(owner))
-                throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name} '{owner.Name}'");
-            var o = owner.SceneObject;
-            if (o.IsTemplate || !o.ActiveInHierarchy || !owner.Enabled)
-                throw new InvalidOperationException($"cannot start a routine on {owner.GetType().Name} of '{o.Name}': " +
-                    (o.IsTemplate ? "the object is a template" : !o.ActiveInHierarchy ? "the object is inactive" : "the component is disabled"));
+            if (reusable.Stepping) throw new InvalidOperationException($"{reusable.GetType().Name} cannot be started from inside its own step");
+            reusable.Bind(owner);
+            r = reusable.Routine;
+            if (!r.IsDone) Finish(r);
+            r.Run++;
+            r.IsDone = false;
+            r.Owner = owner;
+            reusable.Rewind();
         }
-        var r = new Routine(owner, steps);
-        if (owner is not null) (owner.routines ??= new List<Routine>()).Add(r);
+        else r = new Routine(owner, steps);
+        Link(r);
         Advance(r);
         return r;
+    }
+
+    private static void CheckOwner(Component? owner)
+    {
+        if (owner is null) return;
+        if (!EngineObject.IsAlive(owner))
+            throw new InvalidOperationException($"cannot start a routine on destroyed {owner.GetType().Name} '{owner.Name}'");
+        var o = owner.SceneObject;
+        if (o.IsTemplate || !o.ActiveInHierarchy || !owner.Enabled)
+            throw new InvalidOperationException($"cannot start a routine on {owner.GetType().Name} of '{o.Name}': " +
+                (o.IsTemplate ? "the object is a template" : !o.ActiveInHierarchy ? "the object is inactive" : "the component is disabled"));
     }
 
     public void Stop(Routine? routine)
@@ -44,21 +74,47 @@ public sealed partial class RoutineRunner
 
     public void StopAll(Component owner)
     {
-        var list = owner.routines;
-        if (list is null || list.Count == 0) return;
-        foreach (var r in list) r.IsDone = true;
-        list.Clear();
+        for (var r = owner.routines; r is not null;)
+        {
+            var next = r.NextOfOwner;
+            r.IsDone = true;
+            r.WaitObject = null;
+            r.PrevOfOwner = r.NextOfOwner = null;
+            r = next;
+        }
+        owner.routines = null;
     }
 
-    private void Finish(Routine r)
+    private static void Link(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner is null) return;
+        r.PrevOfOwner = null;
+        r.NextOfOwner = owner.routines;
+        if (owner.routines is not null) owner.routines.PrevOfOwner = r;
+        owner.routines = r;
+    }
+
+    private static void Unlink(Routine r)
+    {
+        var owner = r.Owner;
+        if (owner is null) return;
+        if (r.PrevOfOwner is not null) r.PrevOfOwner.NextOfOwner = r.NextOfOwner;
+        else if (ReferenceEquals(owner.routines, r)) owner.routines = r.NextOfOwner;
+        if (r.NextOfOwner is not null) r.NextOfOwner.PrevOfOwner = r.PrevOfOwner;
+        r.PrevOfOwner = r.NextOfOwner = null;
+    }
+
+    private static void Finish(Routine r)
     {
         r.IsDone = true;
         r.WaitObject = null;
-        r.Owner?.routines?.Remove(r);
+        Unlink(r);
     }
 
     private void Advance(Routine r)
     {
+        int run = r.Run;
         bool more;
         try { more = r.Steps.MoveNext(); }
         catch (Exception e)
@@ -66,7 +122,7 @@ public sealed partial class RoutineRunner
             world.Report(e, r.Owner);
             more = false;
         }
-        if (r.IsDone) return; // stopped from inside its own step
+        if (r.IsDone || r.Run != run) return; // stopped (or, for reusable steps, started over) from inside its own step
         if (!more) { Finish(r); return; }
         Park(r, r.Steps.Current);
     }
@@ -78,10 +134,10 @@ public sealed partial class RoutineRunner
         switch (yielded)
         {
             case Wait.EndOfFrameWait:
-                endOfFrameWaits.Add(r);
+                endOfFrameWaits.Add(new Parked(r, r.Run));
                 return;
             case Wait.PhysicsStepWait:
-                physicsWaits.Add(r);
+                physicsWaits.Add(new Parked(r, r.Run));
                 return;
             case Wait.SecondsWait s:
                 r.Kind = s.RealTime ? WaitKind.RealSeconds : WaitKind.ScaledSeconds;
@@ -102,6 +158,7 @@ public sealed partial class RoutineRunner
             case IEnumerator nested:
                 r.Kind = WaitKind.Routine;
                 r.WaitObject = StartNested(r, nested);
+                if (r.WaitObject is null) { Finish(r); return; }
                 break;
             case SceneLoad load:
                 r.Kind = WaitKind.SceneLoad;
@@ -111,15 +168,18 @@ public sealed partial class RoutineRunner
                 r.Kind = WaitKind.Frame;
                 break;
         }
-        frameWaits.Add(r);
+        frameWaits.Add(new Parked(r, r.Run));
     }
 
-    private Routine StartNested(Routine parent, IEnumerator nested)
+    /// <summary>Starts a yielded routine on the parent's owner; null (reported) when it cannot start.</summary>
+    private Routine? StartNested(Routine parent, IEnumerator nested)
     {
-        var child = new Routine(parent.Owner, nested);
-        if (parent.Owner is not null) (parent.Owner.routines ??= new List<Routine>()).Add(child);
-        Advance(child);
-        return child;
+        try { return Begin(parent.Owner, nested); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            world.Report(e, parent.Owner);
+            return null;
+        }
     }
 
     private static bool OwnerGone(Routine r)
@@ -136,10 +196,11 @@ public sealed partial class RoutineRunner
         int frame = Time.FrameCount;
         for (int i = 0; i < frameBatch.Count; i++)
         {
-            var r = frameBatch[i];
-            if (r.IsDone) continue;
+            var parked = frameBatch[i];
+            if (parked.Stale) continue;
+            var r = parked.Routine;
             if (OwnerGone(r)) { Finish(r); continue; }
-            if (r.ParkedFrame >= frame) { frameWaits.Add(r); continue; }
+            if (r.ParkedFrame >= frame) { frameWaits.Add(parked); continue; }
             bool ready;
             try
             {
@@ -161,8 +222,9 @@ public sealed partial class RoutineRunner
                 Finish(r);
                 continue;
             }
+            if (parked.Stale) continue; // the test itself stopped or restarted it
             if (ready) Advance(r);
-            else if (!r.IsDone) frameWaits.Add(r);
+            else frameWaits.Add(parked);
         }
         frameBatch.Clear();
     }
@@ -171,15 +233,16 @@ public sealed partial class RoutineRunner
 
     internal void ResumePhysicsStep() => ResumeAll(ref physicsWaits, ref physicsBatch);
 
-    private void ResumeAll(ref List<Routine> waits, ref List<Routine> batch)
+    private void ResumeAll(ref List<Parked> waits, ref List<Parked> batch)
     {
         if (waits.Count == 0) return;
         (waits, batch) = (batch, waits);
         var list = batch; // routines parked again go to the fresh list and wait for the next round
         for (int i = 0; i < list.Count; i++)
         {
-            var r = list[i];
-            if (r.IsDone) continue;
+            var parked = list[i];
+            if (parked.Stale) continue;
+            var r = parked.Routine;
             if (OwnerGone(r)) { Finish(r); continue; }
             Advance(r);
         }

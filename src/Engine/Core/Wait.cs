@@ -21,7 +21,7 @@ public static class Wait
     /// <exception cref="ArgumentOutOfRangeException">The time is not a number.</exception>
     public static WaitBase RealSeconds(float seconds) => SecondsWait.For(Checked(seconds), realTime: true);
 
-    private static float Checked(float seconds)
+    internal static float Checked(float seconds)
         => float.IsNaN(seconds) ? throw new ArgumentOutOfRangeException(nameof(seconds), "a wait needs a number of seconds") : seconds;
 
     public static readonly WaitBase NextFrame = new NextFrameWait();
@@ -53,6 +53,16 @@ public static class Wait
         private static readonly Lock gate = new();
 
         private SecondsWait(float seconds, bool realTime) { Seconds = seconds; RealTime = realTime; }
+
+        /// <summary>A wait of its own for reusable steps (the runner reads its length when it is yielded).</summary>
+        public static SecondsWait Own() => new(0f, false);
+
+        public SecondsWait Set(float seconds, bool realTime)
+        {
+            Seconds = seconds;
+            RealTime = realTime;
+            return this;
+        }
 
         public float Seconds { get; private set; }
         public bool RealTime { get; private set; }

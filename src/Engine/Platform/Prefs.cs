@@ -21,7 +21,21 @@ public static class Prefs
     private static bool dirty;
 
     /// <summary>The file the store reads and writes.</summary>
-    public static string FilePath => Path.Combine(DataFolders.Data, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            // Every read and write asks for it: the path is made again only when the data folder changed.
+            var folder = DataFolders.Data;
+            var known = filePath;
+            if (!ReferenceEquals(known?.Folder, folder)) filePath = known = new(folder, Path.Combine(folder, FileName));
+            return known.Path;
+        }
+    }
+
+    private sealed record FolderPath(string Folder, string Path);
+
+    private static FolderPath? filePath;
 
     public static int GetInt(string key, int defaultValue = 0)
     {

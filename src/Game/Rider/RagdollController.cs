@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brimlo.Engine;
 using Brimlo.Engine.Audio;
@@ -13,7 +12,7 @@ namespace Brimlo.Game.Rider;
 /// The rider's body as a ragdoll: animated with the rider (kinematic limbs, no collisions) until a crash
 /// throws it; then it tumbles for a second, drags through the air, comes to rest with relief and rolls about.
 /// </summary>
-public sealed class RagdollController : Component
+public sealed partial class RagdollController : Component
 {
     public PlayerController? playerController;
     public Engine.Animation.Animator? myAnimator;
@@ -36,6 +35,8 @@ public sealed class RagdollController : Component
 
     private Rigidbody? middleSpineRBody;
     private bool activated;
+    private readonly TumbleSteps tumble = new();
+    private readonly RollSteps roll = new();
 
     protected override void OnCreate()
     {
@@ -141,20 +142,7 @@ public sealed class RagdollController : Component
             rb.Rotation = rb.Transform.Rotation;
         }
         SetLimbState(limbs, false, launch, true, true);
-        StartRoutine(Tumble());
-    }
-
-    private IEnumerator Tumble()
-    {
-        var side = GameRandom.Range(0, 2) == 0 ? 1f : -1f;
-        float flip = flipForce * torqueScale, twist = twistForce * torqueScale, elapsed = 0;
-        while (elapsed < 1)
-        {
-            elapsed += Time.DeltaTime;
-            Torque(pelvisRBody, flip, twist * side);
-            Torque(middleSpineRBody, flip, twist * side);
-            yield return Wait.NextFrame;
-        }
+        StartRoutine(tumble);
     }
 
     private static void Torque(Rigidbody? rb, float flip, float twist)
@@ -163,46 +151,6 @@ public sealed class RagdollController : Component
         rb.MaxAngularVelocity = 30;
         rb.AddRelativeTorque(Vector3.UnitX * flip);
         rb.AddRelativeTorque(Vector3.UnitY * twist);
-    }
-
-    private IEnumerator Roll()
-    {
-        float countdown = 0, side = 1;
-        held = Sight.Seen;
-        while (true)
-        {
-            // Out of the run camera's sight nobody sees it roll: the resting body holds its pose out of the
-            // simulation until the camera sees its place again (a computer rider bumped off early would otherwise be
-            // simulated rolling all race long).
-            var sight = InSight();
-            if (sight == Sight.Far)
-            {
-                if (held != Sight.Far) SetLimbState(limbs, true, Vector3.Zero, false, false);
-                held = Sight.Far;
-                yield return Wait.NextFrame;
-                continue;
-            }
-            if (countdown <= 0)
-            {
-                countdown = GameRandom.Range(0.5f, 3f);
-                side = GameRandom.Range(0, 2) == 0 ? 1 : -1;
-            }
-            countdown -= Time.DeltaTime;
-            if (sight == Sight.Behind)
-            {
-                // Ridden past: it lies where it came to rest, still there for the riders' rays, and the rolling's
-                // clock and draws go on as if it rolled.
-                if (held != Sight.Behind) SetLimbState(limbs, true, Vector3.Zero, true, false);
-                held = Sight.Behind;
-                yield return Wait.NextFrame;
-                continue;
-            }
-            if (held != Sight.Seen) SetLimbState(limbs, false, Vector3.Zero, true, true);
-            held = Sight.Seen;
-            RollTorque(pelvisRBody, rollForce * torqueScale * side);
-            RollTorque(middleSpineRBody, rollForce * torqueScale * side);
-            yield return Wait.NextFrame;
-        }
     }
 
     private enum Sight { Seen, Behind, Far }
@@ -243,7 +191,7 @@ public sealed class RagdollController : Component
             if (!skaterAtRest && AllRested())
             {
                 onBecameRested?.Invoke();
-                StartRoutine(Roll());
+                StartRoutine(roll);
                 SetFaceState(FaceState.Relief);
                 skaterAtRest = true;
             }

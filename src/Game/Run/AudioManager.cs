@@ -106,18 +106,30 @@ public partial class AudioManager : Component
     }
 
     /// <summary>Starts the music looping from its start time: at once for a delay of 0, else after that many
-    /// seconds of game time, with the volume back at 1.</summary>
+    /// seconds of game time, with the volume back at 1 (a delayed start still pending is replaced).</summary>
     public void StartMusic(float delay)
     {
         if (delay == 0) BeginMusic();
-        else StartRoutine(DelayedMusic(delay));
+        else
+        {
+            delayedMusic.Delay = delay;
+            StartRoutine(delayedMusic);
+        }
     }
 
-    private IEnumerator DelayedMusic(float delay)
+    private readonly DelayedMusicSteps delayedMusic = new();
+
+    private sealed class DelayedMusicSteps : RoutineSteps<AudioManager>
     {
-        yield return Wait.Seconds(delay);
-        BeginMusic();
-        SetMusicVolume(1);
+        public float Delay;
+
+        protected override bool Next()
+        {
+            if (Step++ == 0) return YieldSeconds(Delay);
+            Owner.BeginMusic();
+            Owner.SetMusicVolume(1);
+            return false;
+        }
     }
 
     private void BeginMusic()

@@ -77,7 +77,7 @@ public partial class GameManager : Component
 
     /// <summary>The riders in <see cref="placements"/>, so a rider touching the finish again is not placed twice.</summary>
     private readonly IRunRider?[] placedRiders = new IRunRider?[MaxRiders];
-    private Routine? dipRoutine;
+    private readonly DipSteps dip = new();
     /// <summary>The rider of each computer rider object, looked up once (the place check runs every frame).</summary>
     private IRunRider?[] aiRiders = [];
 
@@ -411,35 +411,6 @@ public partial class GameManager : Component
             if (Z(ai.Transform.Position) > mine) ahead++;
         }
         return ahead;
-    }
-
-    /// <summary>The slow-motion dip after a crash, in real time; while the run is paused it leaves the time scale alone.</summary>
-    public void TimeDip()
-    {
-        if (dipRoutine is { IsDone: false }) World.Current.Routines.Stop(dipRoutine);
-        dipRoutine = StartRoutine(Dip());
-    }
-
-    private IEnumerator Dip()
-    {
-        timeDip = true;
-        var t = 0f;
-        SetDipScale(timeCurve(0));
-        while (t < dipDuration)
-        {
-            t += Time.UnscaledDeltaTime;
-            SetDipScale(timeCurve(MathF.Min(t / dipDuration, 1)));
-            if (t >= dipDuration) break;
-            yield return Wait.NextFrame;
-        }
-        timeDip = false;
-        SetDipScale(1);
-    }
-
-    // The pause owns the time scale while it is on.
-    private static void SetDipScale(float scale)
-    {
-        if (!_paused) Time.TimeScale = scale;
     }
 
     internal static void ResetRunStatics()

@@ -89,4 +89,18 @@ public sealed class PrefsTests : IDisposable
         DataFolders.Override(data.Path);
         Assert.Equal(9, Prefs.GetInt("sessions"));
     }
+
+    [Fact]
+    public void Reads_removals_of_missing_keys_and_saves_without_changes_allocate_nothing()
+    {
+        Prefs.SetInt("music-off", 1);
+        Prefs.DeleteKey("music-off");
+        Prefs.Save();
+        SteadyAllocations.AssertNone(50, _ =>
+        {
+            Prefs.DeleteKey("music-off");
+            _ = Prefs.GetInt("sessions");
+            Prefs.Save();
+        });
+    }
 }
