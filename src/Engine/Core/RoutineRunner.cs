@@ -12,10 +12,12 @@ public sealed partial class RoutineRunner
         public bool Stale => Routine.IsDone || Routine.Run != Run;
     }
 
+    // Room for the waits of a usual frame from the start: a wait list grows only past that, not at its first use.
+    private const int Room = 32;
     private readonly World world;
-    private List<Parked> frameWaits = new(), frameBatch = new();
-    private List<Parked> endOfFrameWaits = new(), endOfFrameBatch = new();
-    private List<Parked> physicsWaits = new(), physicsBatch = new();
+    private List<Parked> frameWaits = new(Room), frameBatch = new(Room);
+    private List<Parked> endOfFrameWaits = new(Room), endOfFrameBatch = new(Room);
+    private List<Parked> physicsWaits = new(Room), physicsBatch = new(Room);
 
     internal RoutineRunner(World world) { this.world = world; }
 

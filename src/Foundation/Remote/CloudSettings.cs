@@ -1,6 +1,4 @@
-using System.Collections;
 using Brimlo.Engine;
-
 using Brimlo.Foundation.Host;
 
 namespace Brimlo.Foundation.Remote;
@@ -11,7 +9,7 @@ namespace Brimlo.Foundation.Remote;
 /// seconds after that raises <see cref="onRefresh"/>. Until then readers get what the service
 /// already holds, or their own default. All waits run in real time on the app host.
 /// </summary>
-public static class CloudSettings
+public static partial class CloudSettings
 {
     private static DateTime expiry = Clock.UtcNow;
     private static int retryDelay = 1;
@@ -30,7 +28,9 @@ public static class CloudSettings
         var host = Global.instance == null
             ? throw new InvalidOperationException("the app host does not exist yet; create it before the remote settings")
             : Global.instance!;
-        host.StartRoutine(InitialSetup(host));
+        // Made now, at launch, not when the identifier is asked for some twenty seconds later.
+        _ = InstallationIdService.DefaultInstance;
+        host.StartRoutine(FreeSequence());
         expiry = Clock.UtcNow.AddMinutes(15);
     }
 
@@ -53,11 +53,28 @@ public static class CloudSettings
 
     private static bool HasExpired() => Clock.UtcNow >= expiry;
 
+    /// <summary>The service's spelling of a key: every '-' becomes '_'. Keys read again (the ad configuration reads
+    /// all of its keys at each refresh) keep their spelling, so a read makes no new text.</summary>
+    private static string ServiceKey(string key)
+    {
+        if (!key.Contains('-')) return key;
+        lock (serviceKeys)
+        {
+            if (serviceKeys.TryGetValue(key, out var known)) return known;
+            var mapped = key.Replace("-", "_", StringComparison.Ordinal);
+            if (serviceKeys.Count < KeptServiceKeys) serviceKeys[key] = mapped;
+            return mapped;
+        }
+    }
+
+    private const int KeptServiceKeys = 256;
+    private static readonly Dictionary<string, string> serviceKeys = new(StringComparer.Ordinal);
+
     private static bool GetConfigValue(string key, out ConfigValue value)
     {
         try
         {
-            value = Service.GetValue(key.Replace("-", "_", StringComparison.Ordinal));
+            value = Service.GetValue(ServiceKey(key));
             return value.Source != ConfigValueSource.StaticValue;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -69,47 +86,6 @@ public static class CloudSettings
     }
 
     private static void HandleRemoteUpdate() => onRefresh?.Invoke();
-
-    private static IEnumerator InitialSetup(Global host)
-    {
-        yield return host.StartRoutine(FetchValues());
-        if (string.IsNullOrEmpty(InstanceId)) yield return host.StartRoutine(FetchInstanceID());
-    }
-
-    private static IEnumerator FetchValues()
-    {
-        var fetch = Service.FetchAsync(TimeSpan.FromMinutes(3));
-        Observe(fetch);
-        yield return Wait.RealSeconds(1);
-        yield return null;
-        yield return Wait.RealSeconds(9);
-        if (fetch.IsCompletedSuccessfully)
-        {
-            Observe(Service.ActivateAsync());
-            yield return Wait.RealSeconds(10);
-            HandleRemoteUpdate();
-            retryDelay = 1;
-        }
-        else
-        {
-            expiry = Clock.UtcNow.AddMinutes(retryDelay);
-            retryDelay = Math.Min(retryDelay * 3, 15);
-        }
-    }
-
-    private static IEnumerator FetchInstanceID()
-    {
-        var token = InstallationIdService.DefaultInstance.GetTokenAsync(true);
-        Observe(token);
-        while (!token.IsCompleted) yield return Wait.EndOfFrame;
-        InstanceId = token.IsCanceled || token.IsFaulted
-            ? "Cancelled: " + (token.IsCanceled ? "True" : "False") + " Faulted: " + (token.IsFaulted ? "True" : "False")
-            : token.Result;
-    }
-
-    /// <summary>A failed service task is looked at by its state only; its error is taken here so it is not reported as unobserved.</summary>
-    private static void Observe(Task task)
-        => task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
 
     internal static int RetryDelayForTests => retryDelay;
     internal static DateTime ExpiryForTests => expiry;

@@ -18,48 +18,61 @@ public enum ConfigValueSource
 }
 
 /// <summary>One value of the remote-configuration service with its source and its conversions.
-/// A value that does not convert gives 0, 0.0 or false; a missing one also "".</summary>
+/// A value that does not convert gives 0, 0.0 or false; a missing one also "".
+/// The conversions are made with the value, so reading them again makes nothing new.</summary>
 public readonly struct ConfigValue
 {
-    private readonly JsonElement raw;
-
-    public ConfigValue(ConfigValueSource source, JsonElement raw) { Source = source; this.raw = raw; }
+    public ConfigValue(ConfigValueSource source, JsonElement raw)
+    {
+        Source = source;
+        Raw = raw;
+        var text = raw.ValueKind == JsonValueKind.String ? raw.GetString() ?? "" : null;
+        LongValue = raw.ValueKind switch
+        {
+            JsonValueKind.Number => raw.TryGetInt64(out var l) ? l : (long)raw.GetDouble(),
+            JsonValueKind.String => long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l
+                : double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? (long)d : 0,
+            JsonValueKind.True => 1,
+            _ => 0,
+        };
+        DoubleValue = raw.ValueKind switch
+        {
+            JsonValueKind.Number => raw.GetDouble(),
+            JsonValueKind.String => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0,
+            JsonValueKind.True => 1,
+            _ => 0,
+        };
+        stringValue = raw.ValueKind switch
+        {
+            JsonValueKind.String => text!,
+            JsonValueKind.Undefined or JsonValueKind.Null => "",
+            _ => raw.GetRawText(),
+        };
+        BooleanValue = raw.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.Number => raw.GetDouble() != 0,
+            JsonValueKind.String => text!.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on",
+            _ => false,
+        };
+    }
 
     public static ConfigValue Static => new(ConfigValueSource.StaticValue, default);
 
     public ConfigValueSource Source { get; }
 
-    public long LongValue => raw.ValueKind switch
-    {
-        JsonValueKind.Number => raw.TryGetInt64(out var l) ? l : (long)raw.GetDouble(),
-        JsonValueKind.String => long.TryParse(raw.GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l
-            : double.TryParse(raw.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) ? (long)d : 0,
-        JsonValueKind.True => 1,
-        _ => 0,
-    };
+    /// <summary>The value as the service holds it.</summary>
+    internal JsonElement Raw { get; }
 
-    public double DoubleValue => raw.ValueKind switch
-    {
-        JsonValueKind.Number => raw.GetDouble(),
-        JsonValueKind.String => double.TryParse(raw.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0,
-        JsonValueKind.True => 1,
-        _ => 0,
-    };
+    public long LongValue { get; }
 
-    public string StringValue => raw.ValueKind switch
-    {
-        JsonValueKind.String => raw.GetString() ?? "",
-        JsonValueKind.Undefined or JsonValueKind.Null => "",
-        _ => raw.GetRawText(),
-    };
+    public double DoubleValue { get; }
 
-    public bool BooleanValue => raw.ValueKind switch
-    {
-        JsonValueKind.True => true,
-        JsonValueKind.Number => raw.GetDouble() != 0,
-        JsonValueKind.String => raw.GetString()?.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on",
-        _ => false,
-    };
+    private readonly string? stringValue;
+
+    public string StringValue => stringValue ?? "";
+
+    public bool BooleanValue { get; }
 }
 
 /// <summary>The remote-configuration service as the remote-settings client uses it.</summary>
@@ -87,7 +100,9 @@ public interface IInstallationIdService
 /// set, from "remote-settings.json" in the user's data folder (made empty on first use, for a
 /// developer to edit). Activation makes the fetched set active and keeps it in
 /// "remote-settings.active.json", so the next launch starts from the values held before.
-/// A failed fetch changes nothing.
+/// A failed fetch changes nothing. The fetch's worker prepares everything the activation needs (the values with
+/// their conversions, the job that keeps them): activating then only swaps the set and hands that job to the
+/// services' thread.
 /// </summary>
 public sealed class RemoteConfigService : IRemoteConfigService
 {
@@ -102,8 +117,9 @@ public sealed class RemoteConfigService : IRemoteConfigService
     }
 
     private readonly string folder;
-    private volatile Dictionary<string, JsonElement> active;
-    private Dictionary<string, JsonElement>? fetched;
+    private volatile Dictionary<string, ConfigValue> active;
+    private Dictionary<string, ConfigValue>? fetched;
+    private Keeping? keepFetched; // writes the fetched set to the active file; made with it, run by its activation
     private DateTime fetchedAt;
     private readonly object gate = new();
 
@@ -113,7 +129,8 @@ public sealed class RemoteConfigService : IRemoteConfigService
     public RemoteConfigService(string folder)
     {
         this.folder = folder;
-        active = ReadFile(ActivePath) ?? new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        ServiceThread.Start();
+        active = ReadFile(ActivePath) ?? new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
         if (double.TryParse(HostPlatform.Setting("remote_settings.fetch_delay_seconds", "0"), NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
             FetchDelay = TimeSpan.FromSeconds(s);
     }
@@ -124,7 +141,12 @@ public sealed class RemoteConfigService : IRemoteConfigService
     public Task FetchAsync(TimeSpan cacheExpiration)
     {
         lock (gate)
-            if (fetched is not null && Brimlo.Engine.Clock.UtcNow - fetchedAt < cacheExpiration) return Task.CompletedTask;
+            if (fetched is not null && Brimlo.Engine.Clock.UtcNow - fetchedAt < cacheExpiration)
+            {
+                // Served from the last fetch: its activation is made ready here, as the fetch's worker would have.
+                keepFetched ??= new Keeping(this, fetched);
+                return Task.CompletedTask;
+            }
         return Task.Run(async () =>
         {
             if (FetchDelay > TimeSpan.Zero) await Task.Delay(FetchDelay).ConfigureAwait(false);
@@ -139,52 +161,105 @@ public sealed class RemoteConfigService : IRemoteConfigService
                 text = await File.ReadAllTextAsync(LocalPath).ConfigureAwait(false);
             }
             var values = Parse(text) ?? throw new InvalidDataException("the remote settings are not one JSON object");
-            lock (gate) { fetched = values; fetchedAt = Brimlo.Engine.Clock.UtcNow; }
+            var keep = new Keeping(this, values);
+            lock (gate) { fetched = values; keepFetched = keep; fetchedAt = Brimlo.Engine.Clock.UtcNow; }
         });
     }
 
     public Task ActivateAsync()
     {
-        Dictionary<string, JsonElement>? set;
-        lock (gate) set = fetched;
+        Dictionary<string, ConfigValue>? set;
+        Keeping? keep;
+        lock (gate)
+        {
+            set = fetched;
+            keep = keepFetched;
+            keepFetched = null;
+        }
         if (set is null) return Task.CompletedTask;
         active = set;
-        return Task.Run(() =>
+        keep ??= new Keeping(this, set); // activated twice without a fetch in between
+        ServiceThread.Post(keep.Job);
+        return keep.Done.Task;
+    }
+
+    /// <summary>Writes a set to the active file, on the services' thread; done when written (or reported unwritable).</summary>
+    private sealed class Keeping
+    {
+        private readonly RemoteConfigService service;
+        private readonly Dictionary<string, ConfigValue> set;
+
+        public Keeping(RemoteConfigService service, Dictionary<string, ConfigValue> set)
+        {
+            this.service = service;
+            this.set = set;
+            Job = Run;
+        }
+
+        public TaskCompletionSource Done { get; } = new();
+        public Action Job { get; }
+
+        private void Run()
         {
             try
             {
-                Directory.CreateDirectory(folder);
-                var tmp = ActivePath + ".tmp";
-                File.WriteAllText(tmp, JsonSerializer.Serialize(set));
-                File.Move(tmp, ActivePath, overwrite: true);
+                service.Keep(set);
+                Done.SetResult();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                HostPlatform.LogError($"remote settings: active values not kept: {e.Message}");
-            }
-        });
+            catch (Exception e) { Done.SetException(e); }
+        }
     }
 
-    public ConfigValue GetValue(string key)
-        => active.TryGetValue(key, out var v) ? new ConfigValue(ConfigValueSource.RemoteValue, v) : ConfigValue.Static;
+    private void Keep(Dictionary<string, ConfigValue> set)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var tmp = ActivePath + ".tmp";
+            File.WriteAllBytes(tmp, Serialize(set));
+            File.Move(tmp, ActivePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            HostPlatform.LogError($"remote settings: active values not kept: {e.Message}");
+        }
+    }
 
-    private static Dictionary<string, JsonElement>? ReadFile(string path)
+    public ConfigValue GetValue(string key) => active.TryGetValue(key, out var v) ? v : ConfigValue.Static;
+
+    private static Dictionary<string, ConfigValue>? ReadFile(string path)
     {
         try { return File.Exists(path) ? Parse(File.ReadAllText(path)) : null; }
         catch (IOException) { return null; }
     }
 
-    internal static Dictionary<string, JsonElement>? Parse(string text)
+    internal static Dictionary<string, ConfigValue>? Parse(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
-            var map = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
-            foreach (var p in doc.RootElement.EnumerateObject()) map[p.Name] = p.Value.Clone();
+            var map = new Dictionary<string, ConfigValue>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject()) map[p.Name] = new ConfigValue(ConfigValueSource.RemoteValue, p.Value.Clone());
             return map;
         }
         catch (JsonException) { return null; }
+    }
+
+    private static byte[] Serialize(Dictionary<string, ConfigValue> set)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in set)
+            {
+                writer.WritePropertyName(key);
+                value.Raw.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 }
 
@@ -200,10 +275,46 @@ public sealed class InstallationIdService : IInstallationIdService
     }
 
     private readonly string path;
+    private Request? ahead; // the next request, made ahead (with the service, then by each request)
 
-    public InstallationIdService(string folder) { path = Path.Combine(folder, "installation-id"); }
+    public InstallationIdService(string folder)
+    {
+        path = Path.Combine(folder, "installation-id");
+        ServiceThread.Start();
+        ahead = new Request(this);
+    }
 
-    public Task<string> GetTokenAsync(bool forceRefresh) => Task.Run(() =>
+    public Task<string> GetTokenAsync(bool forceRefresh)
+    {
+        var request = Interlocked.Exchange(ref ahead, null) ?? new Request(this);
+        ServiceThread.Post(request.Job);
+        return request.Done.Task;
+    }
+
+    /// <summary>One token request, answered on the services' thread.</summary>
+    private sealed class Request
+    {
+        private readonly InstallationIdService service;
+
+        public Request(InstallationIdService service)
+        {
+            this.service = service;
+            Job = Run;
+        }
+
+        public TaskCompletionSource<string> Done { get; } = new();
+        public Action Job { get; }
+
+        private void Run()
+        {
+            // The next request is made here, off the caller's thread.
+            Interlocked.CompareExchange(ref service.ahead, new Request(service), null);
+            try { Done.SetResult(service.ReadOrMake()); }
+            catch (Exception e) { Done.SetException(e); }
+        }
+    }
+
+    private string ReadOrMake()
     {
         if (File.Exists(path))
         {
@@ -214,5 +325,5 @@ public sealed class InstallationIdService : IInstallationIdService
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, fresh);
         return fresh;
-    });
+    }
 }

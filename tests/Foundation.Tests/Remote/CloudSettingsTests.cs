@@ -182,4 +182,51 @@ public class CloudSettingsTests : IDisposable
         // Activated values are what the next launch starts from.
         Assert.Equal(3, new RemoteConfigService(scope.Data).GetValue("ads_maximum_games").LongValue);
     }
+
+    [Fact]
+    public async Task After_its_first_step_the_launchs_sequence_makes_nothing_on_the_main_thread()
+    {
+        // The desktop services, with a fetch already made (the sequence's own fetch is then served from it).
+        var desktop = new RemoteConfigService(scope.Data);
+        File.WriteAllText(desktop.LocalPath, "{\"ads_maximum_games\": 4, \"popup_increments\": \"1,2\", \"ads_banners\": \" Yes \"}");
+        await desktop.FetchAsync(TimeSpan.FromMinutes(3));
+        RemoteConfigService.DefaultInstance = desktop;
+        InstallationIdService.DefaultInstance = new InstallationIdService(scope.Data);
+        scope.Host();
+        scope.Step(0.5f, 5);
+        (int Games, string Rounds, bool Banners) read = default;
+        void ReadKeys() => read = (CloudSettings.GetInt("ads-maximum_games", 2), CloudSettings.GetString("popup_increments", ""),
+            CloudSettings.GetBoolean("ads-banners", false));
+        ReadKeys(); // the readers' first reads come before the sequence, as the ad configuration's do
+        CloudSettings.onRefresh += ReadKeys;
+        Assert.Equal((2, "", false), read);
+
+        CloudSettings.Setup();
+        var spikes = new List<string>();
+        for (int frame = 0; frame < 2000 && (frame < 45 || CloudSettings.InstanceId.Length == 0); frame++)
+        {
+            if (frame >= 45) Thread.Sleep(1); // the identifier is read on the service's thread
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            scope.Step(0.5f);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) spikes.Add($"{frame}:{bytes} B");
+        }
+        Assert.True(spikes.Count <= 1, "frames that allocated: " + string.Join(", ", spikes)); // one may be the runtime's own
+        Assert.Equal((4, "1,2", true), read); // activated and raised
+        Assert.Equal(32, CloudSettings.InstanceId.Length);
+    }
+
+    [Theory]
+    [InlineData("\" 12 \"", 12L, 12.0, " 12 ", false)]
+    [InlineData("\"7.9\"", 7L, 7.9, "7.9", false)]
+    [InlineData("\" ON\"", 0L, 0.0, " ON", true)]
+    [InlineData("2.5", 2L, 2.5, "2.5", true)]
+    [InlineData("{\"a\":1}", 0L, 0.0, "{\"a\":1}", false)]
+    public void Values_convert_once_as_they_did_when_read(string json, long asLong, double asDouble, string asText, bool asBool)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var v = new ConfigValue(ConfigValueSource.RemoteValue, doc.RootElement.Clone());
+        Assert.Equal((asLong, asDouble, asText, asBool), (v.LongValue, v.DoubleValue, v.StringValue, v.BooleanValue));
+        Assert.Equal("", default(ConfigValue).StringValue);
+    }
 }
