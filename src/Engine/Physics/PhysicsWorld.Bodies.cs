@@ -16,8 +16,10 @@ public sealed partial class PhysicsWorld
         ReserveBodyRoom(jb);
         // The write-back order has room for every body (the first step after the riders joined grew it).
         if (writeOrder.Length < bodies.Count + 1) Array.Resize(ref writeOrder, Math.Max(bodies.Count + 1, writeOrder.Length * 2));
-        // So has the list of bodies on moved transforms: the first catch-up after the riders moved grew it.
+        // So have the lists of bodies on moved transforms and of changed bodies: the first catch-up after the riders
+        // moved grew them.
         if (movedBodies.Capacity < bodies.Count + 1) movedBodies.Capacity = Math.Max(bodies.Count + 1, movedBodies.Capacity * 2);
+        if (dirtyBodies.Capacity < bodies.Count + 1) dirtyBodies.Capacity = Math.Max(bodies.Count + 1, dirtyBodies.Capacity * 2);
         var s = new BodyState(rb, this, jb) { Index = bodies.Count };
         rb.state = s;
         bodies.Add(rb);
@@ -180,7 +182,9 @@ public sealed partial class PhysicsWorld
             s.PlacedRotation = Quaternion.Normalize(inv * ct.Rotation);
         }
         s.PlacedScale = ct.LossyScale;
-        BodyShapes(c, s);
+        var made = BodyShapes(c, s);
+        // Room for their owners too, for when they join the body.
+        shapeOwners.EnsureCapacity(shapeOwners.Count + made.Length);
     }
 
     /// <summary>

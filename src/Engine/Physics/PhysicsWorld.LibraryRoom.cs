@@ -26,6 +26,13 @@ public sealed partial class PhysicsWorld
     /// <summary>Contact pairs and islands made ahead for the library's pools (it makes a new one when its pool is empty).</summary>
     internal const int PooledArbiters = 256, PooledIslands = 256;
 
+    /// <summary>
+    /// Sweep queries made ahead: the library keeps one per shape swept in a step and makes another when more shapes are
+    /// swept than ever before (the limbs of a ragdoll thrown at speed are swept together), each with room for
+    /// <see cref="SweepHitRoom"/> hits.
+    /// </summary>
+    internal const int SweepQueries = 64, SweepHitRoom = 8;
+
     private const BindingFlags Private = BindingFlags.Instance | BindingFlags.NonPublic;
 
     private static readonly FieldInfo? arbiterPool = typeof(JWorld).GetField("arbiterPool", Private);
@@ -33,6 +40,9 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? movedProxies = typeof(DynamicTree).GetField("movedProxies", Private);
     private static readonly FieldInfo? islandBodies = typeof(Island).GetField("InternalBodies", Private | BindingFlags.Public);
     private static readonly FieldInfo? arbiterShards = typeof(JWorld).GetField("arbiters", Private);
+    private static readonly FieldInfo? sweepQueries = typeof(JWorld).GetField("ccdQueries", Private);
+    private static readonly Type? sweepQuery = typeof(JWorld).GetNestedType("CcdQuery", BindingFlags.NonPublic);
+    private static readonly FieldInfo? sweepHits = sweepQuery?.GetField("Hits");
 
     /// <summary>The library's lists and pools that were not found by name (none with the library this was made for).</summary>
     internal static IEnumerable<string> LibraryRoomMissing()
@@ -44,6 +54,9 @@ public sealed partial class PhysicsWorld
         if (movedProxies is null) yield return "movedProxies";
         if (islandBodies is null) yield return "InternalBodies";
         if (arbiterShards?.FieldType.GetField("dictionaries", Private) is null) yield return "arbiters.dictionaries";
+        if (sweepQueries is null) yield return "ccdQueries";
+        if (sweepQuery?.GetConstructor([typeof(JWorld)]) is null) yield return "CcdQuery(World)";
+        if (sweepHits is null) yield return "CcdQuery.Hits";
         if (bodyContacts is null) yield return "InternalContacts";
         if (bodyConnections is null) yield return "InternalConnections";
         if (bodyConstraints is null) yield return "InternalConstraints";
@@ -67,6 +80,18 @@ public sealed partial class PhysicsWorld
         // The library's map of contact pairs is a set of dictionaries (shards).
         if (arbiterShards?.GetValue(Jitter) is { } map && map.GetType().GetField("dictionaries", Private)?.GetValue(map) is Array shards)
             foreach (var shard in shards) Reserve(shard, 64);
+        ReserveSweepQueries();
+    }
+
+    private void ReserveSweepQueries()
+    {
+        if (sweepQueries?.GetValue(Jitter) is not System.Collections.IList queries || sweepQuery?.GetConstructor([typeof(JWorld)]) is not { } make) return;
+        for (int i = queries.Count; i < SweepQueries; i++)
+        {
+            var query = make.Invoke([Jitter]);
+            Reserve(sweepHits?.GetValue(query), SweepHitRoom);
+            queries.Add(query);
+        }
     }
 
     private static readonly FieldInfo? bodyContacts = typeof(JBody).GetField("InternalContacts", Private | BindingFlags.Public);
@@ -82,13 +107,17 @@ public sealed partial class PhysicsWorld
     {
         Reserve(bodyShapes?.GetValue(body), 4);
         Reserve(bodyContacts?.GetValue(body), 32);
-        Reserve(bodyConnections?.GetValue(body), 8);
-        // A ragdoll's pelvis and spine hold several joints of up to three constraints each.
+        // A ragdoll's pelvis and spine hold several joints of up to three constraints each; the library lists a
+        // connection for each constraint and each contact with another moving body (a thrown limb's upper leg had 9).
+        Reserve(bodyConnections?.GetValue(body), 32);
         Reserve(bodyConstraints?.GetValue(body), 32);
     }
 
-    /// <summary>Room for the contacts of a static body: a stretch of road can hold several thrown ragdolls' limbs.</summary>
-    private static void ReserveStaticRoom(JBody body) => Reserve(bodyContacts?.GetValue(body), 16);
+    /// <summary>
+    /// Room for the contacts of a static body: a stretch of road can hold several thrown ragdolls' limbs, each touching
+    /// one or more of its triangles (a contact each); three ragdolls on one stretch outgrew room for 16.
+    /// </summary>
+    private static void ReserveStaticRoom(JBody body) => Reserve(bodyContacts?.GetValue(body), 64);
 
     /// <summary>Gives a list, stack, set or dictionary (or the library's own bag, by its array) room for <paramref name="room"/> items.</summary>
     private static void Reserve(object? list, int room)

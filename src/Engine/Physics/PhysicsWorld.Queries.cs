@@ -16,11 +16,8 @@ public sealed partial class PhysicsWorld
     private int queryMask;
     private bool queryTriggers;
 
-    private sealed class HitOrder : IComparer<RaycastHit>
-    {
-        public static readonly HitOrder Instance = new();
-        public int Compare(RaycastHit a, RaycastHit b) => a.Distance.CompareTo(b.Distance);
-    }
+    /// <summary>Hits nearest first (a comparison: sorting with a comparer makes a new delegate at each sort).</summary>
+    private static readonly Comparison<RaycastHit> hitOrder = static (a, b) => a.Distance.CompareTo(b.Distance);
 
     private void BeginQuery(int layerMask, QueryTriggers triggers)
     {
@@ -125,7 +122,7 @@ public sealed partial class PhysicsWorld
         }
         candidates.Clear();
         CollectStaticTriggerHits(origin, direction, maxDistance);
-        hitScratch.Sort(HitOrder.Instance);
+        hitScratch.Sort(hitOrder);
         return hitScratch.Count;
     }
 

@@ -17,11 +17,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> arbiterScratch = new();
     private float stepDt = 1f / 60f;
 
-    private sealed class FirstIdOrder : IComparer<TriangleSurface>
-    {
-        public static readonly FirstIdOrder Instance = new();
-        public int Compare(TriangleSurface? a, TriangleSurface? b) => a!.FirstId.CompareTo(b!.FirstId);
-    }
+    /// <summary>
+    /// Surfaces by their first id. A comparison, not a comparer: sorting a list with a comparer makes a new delegate of
+    /// it at each sort, and the surfaces are sorted again during a race whenever sections come or go.
+    /// </summary>
+    private static readonly Comparison<TriangleSurface> firstIdOrder = static (a, b) => a.FirstId.CompareTo(b.FirstId);
 
     /// <summary>Readies the surface of a static mesh collider at its placement; false when it has no triangles.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -79,7 +79,7 @@ public sealed partial class PhysicsWorld
         if (surfaces.Count == 0) return false;
         if (!surfacesSorted)
         {
-            surfaces.Sort(FirstIdOrder.Instance);
+            surfaces.Sort(firstIdOrder);
             surfacesSorted = true;
         }
         int lo = 0, hi = surfaces.Count - 1;

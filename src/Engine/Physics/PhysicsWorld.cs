@@ -25,7 +25,11 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
     private readonly List<Collider> colliders = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Joint> joints = new();
-    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    /// <summary>
+    /// The collider of each shape on a body or a static convex collider. A race holds a few tens (the riders' and boards'
+    /// shapes, and thrown ragdolls' limbs, which join at their crash); the room keeps a crash from growing it.
+    /// </summary>
+    private readonly Dictionary<ulong, Collider> shapeOwners = new(256);
     private readonly Dictionary<(ulong, ulong), int> ignoredBodyPairs = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<Collider> rebindScratch = new();

@@ -29,9 +29,10 @@ public class RagdollTests : PhysicsTest
         sockets.Add((child.Transform, joint.Anchor, parent.Transform, parent.Transform.InverseTransformPoint(worldAnchor)));
     }
 
-    private void BuildRagdoll(Vector3 at)
+    private void BuildRagdoll(Vector3 at) => BuildRagdoll(At("ragdoll", at).Transform);
+
+    private void BuildRagdoll(Transform root)
     {
-        var root = At("ragdoll", at).Transform;
         Vector3 P(float x, float y) => root.TransformPoint(new Vector3(x, y, 0));
         var pelvis = Limb("pelvis", root, new(0, 1.0f, 0), CapsuleDirection.X, 0.15f, 0.4f, 10);
         var spine = Limb("spine", root, new(0, 1.25f, 0), CapsuleDirection.Y, 0.13f, 0.35f, 8);
@@ -102,5 +103,65 @@ public class RagdollTests : PhysicsTest
         }
         foreach (var (a, localA, b, localB) in sockets)
             Assert.True(Vector3.Distance(a.TransformPoint(localA), b.TransformPoint(localB)) < 0.05f, $"joint of {a.SceneObject.Name} came apart");
+    }
+
+    /// <summary>A rider's ragdoll as the game keeps it until a crash: limbs kinematic, colliders off, their shapes made ahead.</summary>
+    private (List<Rigidbody> Limbs, List<CapsuleCollider> Capsules) SwitchedOffRagdoll(Vector3 at)
+    {
+        int from = limbs.Count;
+        var root = At("rider", at);
+        root.SetActive(false);
+        BuildRagdoll(root.Transform);
+        var own = limbs.GetRange(from, limbs.Count - from);
+        var capsules = own.Select(l => l.GetComponent<CapsuleCollider>()!).ToList();
+        foreach (var limb in own) limb.IsKinematic = true;
+        foreach (var c in capsules) c.Enabled = false;
+        root.SetActive(true);
+        foreach (var c in capsules) c.PrepareShapes();
+        return (own, capsules);
+    }
+
+    /// <summary>The crash: colliders on, limbs loose and thrown down the road at speed (every limb is swept).</summary>
+    private static void Throw((List<Rigidbody> Limbs, List<CapsuleCollider> Capsules) ragdoll)
+    {
+        foreach (var c in ragdoll.Capsules) c.Enabled = true;
+        foreach (var limb in ragdoll.Limbs)
+        {
+            limb.IsKinematic = false;
+            limb.Velocity = new Vector3(0f, -14f, 22f);
+            limb.AngularVelocity = new Vector3(6f, 0f, 3f);
+        }
+    }
+
+    [Fact]
+    public void Ragdolls_switched_on_at_a_crash_onto_a_thin_road_allocate_nothing_until_they_rest()
+    {
+        // As on a track, the world's own lists have their room: other colliders came and went before.
+        var markers = Enumerable.Range(0, 64).Select(i => Box("marker" + i, new Vector3(i, 5, -20), Vector3.One, trigger: true)).ToList();
+        foreach (var marker in markers) marker.Enabled = false;
+        Box("road", new Vector3(0, -0.1f, 60), new Vector3(30, 0.2f, 160));
+        var warm = SwitchedOffRagdoll(new Vector3(-8, 0.5f, 0));
+        var both = new[] { SwitchedOffRagdoll(new Vector3(0, 0.5f, 0)), SwitchedOffRagdoll(new Vector3(8, 0.5f, 0)) };
+        Steps(10);
+        // A first crash pays what is made once for the code and this thread; then two riders crash at once, with
+        // twice as many limbs swept, touching and joining the world.
+        Throw(warm);
+        Steps(300);
+
+        var spikes = new List<string>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var ragdoll in both) Throw(ragdoll);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (bytes != 0) spikes.Add($"crash:{bytes} B");
+        for (int i = 0; i < 300; i++)
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            PW.Step(Step);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes != 0) spikes.Add($"step {i}:{bytes} B");
+        }
+        Assert.True(spikes.Count == 0, "allocated: " + string.Join(", ", spikes));
+        foreach (var limb in both.SelectMany(r => r.Limbs))
+            Assert.True(limb.Position.Y > -0.05f && limb.Velocity.Length() < 1f, $"{limb.SceneObject.Name} at {limb.Position} moving {limb.Velocity.Length()}");
     }
 }

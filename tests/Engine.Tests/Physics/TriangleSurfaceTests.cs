@@ -125,6 +125,26 @@ public class TriangleSurfaceTests : PhysicsTest
     }
 
     [Fact]
+    public void Surfaces_coming_and_going_under_a_resting_ball_cost_its_steps_nothing()
+    {
+        // As sections of a track come on and go back during a race: the surfaces are put in order again at the next
+        // look-up of a contact's owner.
+        Floor("floor", Vector3.Zero, 4);
+        var far = Floor("far", new Vector3(20, 0, 0), 4);
+        Floor("farther", new Vector3(40, 0, 0), 4);
+        Ball("ball", new Vector3(0, 0.3f, 0), 0.3f, out var body);
+        Steps(60);
+        void Toggle(int i)
+        {
+            far.Enabled = i % 2 == 0;
+            Steps(1);
+        }
+        for (int i = 0; i < 4; i++) Toggle(i);
+        SteadyAllocations.AssertNone(100, Toggle);
+        Assert.Equal(0.3f, body.Position.Y, 0.02f);
+    }
+
+    [Fact]
     public void RaysAndSphereCastsHitTheSurfaceFromBothSides()
     {
         Floor("floor", new Vector3(0, 1, 0), 4);
