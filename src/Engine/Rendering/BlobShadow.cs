@@ -83,12 +83,17 @@ public sealed class BlobShadow : Renderable
     internal override void EmitDrawItems(DrawList list, Camera camera, float distance)
     {
         if (distance > RenderSettings.ShadowDistance) return;
-        disc ??= MeshBuilder.Disc(1f, 20, "BlobShadowDisc");
-        material ??= new Material("BlobShadow") { Lit = false, Blend = BlendMode.Transparent, ReceiveFog = true, MainTexture = BlobTexture, RenderQueue = 2900 };
-        material.Color = new Color(0, 0, 0, alpha);
+        PrepareDrawing();
+        material!.Color = new Color(0, 0, 0, alpha);
         var rot = MathX.FromToRotation(Vector3.UnitY, groundNormal);
         var model = Matrix4x4.CreateScale(Radius) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(groundPoint + groundNormal * Lift);
-        list.Add(disc, 0, SharedMaterial ?? material, model, distance, this);
+        list.Add(disc!, 0, SharedMaterial ?? material, model, distance, this);
+    }
+
+    internal override void PrepareDrawing()
+    {
+        disc ??= MeshBuilder.Disc(1f, 20, "BlobShadowDisc");
+        material ??= new Material("BlobShadow") { Lit = false, Blend = BlendMode.Transparent, ReceiveFog = true, MainTexture = BlobTexture, RenderQueue = 2900 };
     }
 
     private static Texture2D BlobTexture

@@ -49,6 +49,13 @@ public sealed class DrawList
         Camera = null;
     }
 
+    /// <summary>Grows both lists to hold at least <paramref name="items"/> items each.</summary>
+    internal void EnsureRoom(int items)
+    {
+        if (opaque.Length < items) { int n = Math.Max(items, opaque.Length * 2); Array.Resize(ref opaque, n); Array.Resize(ref opaqueKeys, n); }
+        if (transparent.Length < items) { int n = Math.Max(items, transparent.Length * 2); Array.Resize(ref transparent, n); Array.Resize(ref transparentKeys, n); }
+    }
+
     internal void Add(Mesh mesh, int subMesh, Material material, in Matrix4x4 model, float distance, Renderable? source)
     {
         var item = new DrawItem { Mesh = mesh, SubMesh = subMesh, Material = material, Model = model, Distance = distance, Source = source };

@@ -72,9 +72,11 @@ public sealed class ParticleSystem : Renderable
             if (value < 0 || value > 100_000) throw new ArgumentOutOfRangeException(nameof(value), "max particles is 0-100000");
             if (value == maxParticles) return;
             maxParticles = value;
-            // Storage is made here, not on the next play: a playing system keeps emitting into it.
+            // Storage is made here, not on the next play: a playing system keeps emitting into it; so are the quads
+            // of one already switched on.
             particles = new Particle[value];
             count = 0;
+            if (IsActiveAndEnabled && Renderer.DrawsCameras) PrepareDrawing();
         }
     }
 
@@ -350,16 +352,25 @@ public sealed class ParticleSystem : Renderable
         list.Add(mesh, 0, MaterialFor(0, DefaultMaterial), Matrix4x4.Identity, distance, this);
     }
 
-    /// <summary>Writes one camera-facing quad per live particle (world space) into the system's own mesh.</summary>
-    internal Mesh BuildQuads(Camera camera)
+    /// <summary>The quad mesh's buffers, with room for every particle the system may hold.</summary>
+    private Mesh QuadBuffers(out Vector3[] pos, out Vector3[] nrm, out Color32[] col, out Vector4[] uv, out int[] idx)
     {
         quadMesh ??= new Mesh(Name + " Particles") { IsDynamic = true };
         int vcount = maxParticles * 4, icount = maxParticles * 6;
-        var pos = quadMesh.PositionBuffer(vcount);
-        var nrm = quadMesh.NormalBuffer(vcount);
-        var col = quadMesh.ColorBuffer(vcount);
-        var uv = quadMesh.UVBuffer(vcount);
-        var idx = quadMesh.IndexBuffer(0, icount);
+        pos = quadMesh.PositionBuffer(vcount);
+        nrm = quadMesh.NormalBuffer(vcount);
+        col = quadMesh.ColorBuffer(vcount);
+        uv = quadMesh.UVBuffer(vcount);
+        idx = quadMesh.IndexBuffer(0, icount);
+        return quadMesh;
+    }
+
+    internal override void PrepareDrawing() => QuadBuffers(out _, out _, out _, out _, out _);
+
+    /// <summary>Writes one camera-facing quad per live particle (world space) into the system's own mesh.</summary>
+    internal Mesh BuildQuads(Camera camera)
+    {
+        var quads = QuadBuffers(out var pos, out var nrm, out var col, out var uv, out var idx);
         var camRot = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, camRot);
         var up = Vector3.Transform(Vector3.UnitY, camRot);
@@ -387,9 +398,9 @@ public sealed class ParticleSystem : Renderable
             idx[k] = v; idx[k + 1] = v + 1; idx[k + 2] = v + 2; idx[k + 3] = v; idx[k + 4] = v + 2; idx[k + 5] = v + 3;
             min = Vector3.Min(min, center - new Vector3(half)); max = Vector3.Max(max, center + new Vector3(half));
         }
-        quadMesh.SetDynamicCounts(count * 4, count * 6);
-        quadMesh.Bounds = count > 0 ? Bounds.FromMinMax(min, max) : default;
-        return quadMesh;
+        quads.SetDynamicCounts(count * 4, count * 6);
+        quads.Bounds = count > 0 ? Bounds.FromMinMax(min, max) : default;
+        return quads;
     }
 
     private static Material? defaultMaterial;

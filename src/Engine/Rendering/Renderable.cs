@@ -80,7 +80,16 @@ public abstract class Renderable : Component
     /// <summary>Adds this renderer's draw items for a camera that passed culling.</summary>
     internal abstract void EmitDrawItems(DrawList list, Camera camera, float distance);
 
-    protected internal override void OnEnable() => RenderRegistry.Current.Add(this);
+    /// <summary>Makes what drawing needs (buffers, the renderer's own material), so the first frame that draws it
+    /// makes nothing; called when the renderer is switched on in a process that draws.</summary>
+    internal virtual void PrepareDrawing() { }
+
+    protected internal override void OnEnable()
+    {
+        RenderRegistry.Current.Add(this);
+        if (Renderer.DrawsCameras) PrepareDrawing();
+    }
+
     protected internal override void OnDisable() => RenderRegistry.Current.Remove(this);
     protected internal override void OnDestroyed() => RenderRegistry.Current.Remove(this);
 }

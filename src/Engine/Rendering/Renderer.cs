@@ -52,6 +52,9 @@ public static class Renderer
     /// interface only lays itself out, and the 2D queue is cleared.</summary>
     public static bool BuildsDrawListsWithoutGpu { get; set; } = true;
 
+    /// <summary>Whether frames build their cameras' draw lists (a window, or <see cref="BuildsDrawListsWithoutGpu"/>).</summary>
+    internal static bool DrawsCameras => GpuAvailable || BuildsDrawListsWithoutGpu;
+
     /// <summary>With the window host's window open, the graphics side starts on the first drawn frame
     /// (unless the host started it) and is dropped once that window has closed.</summary>
     private static void FollowWindowHost()
@@ -92,6 +95,17 @@ public static class Renderer
         Backend.RaylibBackend.Shutdown();
         backend = Backend.HeadlessBackend.Instance;
         startedByHost = false;
+    }
+
+    /// <summary>
+    /// Gives the camera's draw list room for every renderer switched on now (its opaque and its transparent part
+    /// alike), so a view that fills up over its first frames (a race starting) does not grow it; a loading frame
+    /// calls it once the level is switched on.
+    /// </summary>
+    public static void ReserveDrawList(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        (camera.CachedDrawList ??= new DrawList()).EnsureRoom(RenderRegistry.Current.Renderables.Count + 1);
     }
 
     /// <summary>Builds (without drawing) what the camera would draw now, in a list kept by the camera
@@ -170,7 +184,7 @@ public static class Renderer
         LastDrawCalls = 0; LastTriangles = 0;
         FollowWindowHost();
         backend.BeginFrame();
-        if (GpuAvailable || BuildsDrawListsWithoutGpu) RenderCameras();
+        if (DrawsCameras) RenderCameras();
         BeforeOverlay?.Invoke();
         TopOverlay?.Invoke();
         backend.Draw2D(Draw2D.Batch);

@@ -108,6 +108,18 @@ public abstract class Graphic : Component
     protected internal override void OnParentChanged() { canvasKnown = false; SetAllDirty(); }
     protected internal override void OnRectSizeChanged() { SetVerticesDirty(); SetLayoutDirty(); }
 
+    /// <summary>
+    /// Builds the mesh now and makes room to draw it, shown or not: a graphic kept hidden until something happens
+    /// (an overlay, a banner) is prepared while the screen loads, so the frame that first shows it only refills
+    /// what was made here.
+    /// </summary>
+    public virtual void Prepare()
+    {
+        UpdateMesh();
+        int n = mesh.CurrentVertCount;
+        if (screen.Length < n) screen = new UIVertex[n];
+    }
+
     /// <summary>The mesh as it is now (built first when dirty); for tests and tools.</summary>
     public VertexHelper GetMesh() { UpdateMesh(); return mesh; }
 

@@ -454,6 +454,14 @@ public abstract class TextGraphic : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>Lays the text out now and makes room for its runs' screen places (see <see cref="Graphic.Prepare"/>).</summary>
+    public override void Prepare()
+    {
+        base.Prepare();
+        EnsureLayout();
+        if (screenPos.Length < runCount) screenPos = new Vector2[runs.Length];
+    }
+
     protected override void OnPopulateMesh(VertexHelper vh) => vh.Clear();
 
     protected internal override void OnRectSizeChanged() { layoutDirty = true; base.OnRectSizeChanged(); }

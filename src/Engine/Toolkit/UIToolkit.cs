@@ -218,6 +218,13 @@ public static class UIToolkit
         }
     }
 
+    /// <summary>Prepares every graphic at or under <paramref name="root"/>, shown or hidden (see <see cref="Graphic.Prepare"/>).</summary>
+    public static void Prepare(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        foreach (var g in root.GetComponentsInChildren<Graphic>(includeInactive: true)) g.Prepare();
+    }
+
     /// <summary>How many graphics the last listing holds (call <see cref="Refresh"/> first for an up-to-date one).</summary>
     public static int ListedCount => State.ElementCount;
 

@@ -235,6 +235,8 @@ public partial class GameManager : Component
         // places' list of rivals is read here too.
         Physics.BuildPendingJoints();
         ReadRivals();
+        // The run camera's draw list gets room for the level now, not in the race's first frames as the view fills.
+        if (Rider.CameraController.instance is { cam: { } runCamera }) Engine.Rendering.Renderer.ReserveDrawList(runCamera);
         RunHooks.fadeIn(0.25f, true, false, null);
     }
 

@@ -84,6 +84,8 @@ public static partial class GameScreens
         s.levelsButton = Button(card.Transform, "Levels", Placement.At(V(0.5f, 0), V(170, 76), V(0, 30), V(0.5f, 0)), "crash.levels".T(), "Menu.AccentDark", null, 26);
         s.boardsButton = Button(card.Transform, "Boards", Placement.At(V(0.5f, 0), V(170, 76), V(190, 30), V(0.5f, 0)), "crash.boards".T(), "Menu.AccentDark", null, 26);
         crashed.SceneObject.SetActive(false);
+        // Built and laid out now, so the frame that first shows a banner or the crash overlay draws what is there.
+        UIToolkit.Prepare(s.SceneObject);
         return s;
     }
 

@@ -98,7 +98,7 @@ internal static class ScreenKit
         colors.PressedColor = new Color(0.7f, 0.7f, 0.7f);
         colors.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 0.8f);
         button.Colors = colors;
-        rt.SceneObject.AddComponent<FocusCue>();
+        FocusCue.AddTo(rt.SceneObject);
         var ink = textColor ?? (UIColor)"Menu.Text";
         var hasText = caption.Length > 0;
         if (icon is { } i)

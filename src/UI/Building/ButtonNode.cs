@@ -26,7 +26,7 @@ public sealed class ButtonNode(string name, string caption, Action? onClick = nu
         button.Colors = Tint;
         button.TargetGraphic = img;
         if (OnClick is { } click) button.OnClick.AddListener(click);
-        rt.SceneObject.AddComponent<FocusCue>();
+        FocusCue.AddTo(rt.SceneObject);
         if (Caption.Length == 0) return;
         var label = NewRect("Label", rt);
         label.Stretch(12, 0, 12, 0);

@@ -39,7 +39,7 @@ public sealed class SliderNode(string name, float value = 0, Action<float>? onCh
         var knob = handle.SceneObject.AddComponent<Image>();
         knob.Sprite = UISprites.Circle(52);
         HandleColor.ApplyTo(knob);
-        handle.SceneObject.AddComponent<FocusCue>();
+        FocusCue.AddTo(handle.SceneObject);
         slider.FillRect = fill;
         slider.HandleRect = handle;
         slider.TargetGraphic = knob;

@@ -25,7 +25,7 @@ public sealed class ToggleNode(string name, string caption, bool isOn = false, A
         box.Place(new Vector2(0, 0.5f), new Vector2(30, 30), Vector2.Zero, new Vector2(0, 0.5f));
         var boxImg = SliderNode.Rounded(box, 7, BoxColor);
         boxImg.RaycastTarget = true;
-        box.SceneObject.AddComponent<FocusCue>().Follow = rt.SceneObject;
+        FocusCue.AddTo(box.SceneObject).Follow = rt.SceneObject;
         var check = NewRect("Check", box);
         check.Stretch(3, 3, 3, 3);
         var checkImg = check.SceneObject.AddComponent<Image>();

@@ -23,9 +23,21 @@ public sealed class FocusCue : Component
     /// <summary>Whether the cue shows now.</summary>
     public bool Shown => shown;
 
+    /// <summary>
+    /// Adds a cue to a control with its outline already on it: a control built hidden (an overlay shown later) then
+    /// has its whole mesh from the start, so it can be made before the control is first shown.
+    /// </summary>
+    public static FocusCue AddTo(SceneObject control)
+    {
+        ArgumentNullException.ThrowIfNull(control);
+        control.AddComponent<Outline>().EffectColor = Color.Clear;
+        return control.AddComponent<FocusCue>();
+    }
+
     protected override void OnCreate()
     {
-        outline = SceneObject.AddComponent<Outline>();
+        // The outline given by AddTo, else one of its own.
+        outline = SceneObject.GetComponent<Outline>() ?? SceneObject.AddComponent<Outline>();
         outline.UseGraphicAlpha = false;
         outline.EffectDistance = new Vector2(Width, Width);
         outline.EffectColor = Color.Clear;

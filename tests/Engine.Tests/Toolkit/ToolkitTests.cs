@@ -523,6 +523,46 @@ public class FrameCostTests : UITest
         UIToolkit.DrawFrame();
         Assert.True(Draw2D.Queue.Commands.Length > 100, "the frames drew the rows");
     }
+
+    [Fact]
+    public void A_hidden_overlay_prepared_ahead_is_drawn_the_first_time_from_what_was_made()
+    {
+        Renderer.Attach(World.Current);
+        (SceneObject Root, Image Card) Overlay(string name)
+        {
+            var root = Rect(name, Canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero);
+            var card = Rect("Card", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 200)).SceneObject.AddComponent<Image>();
+            card.Sprite = UISprites.RoundedPanel(16);
+            card.Type = ImageType.Sliced;
+            card.SceneObject.AddComponent<Shadow>();
+            card.SceneObject.AddComponent<Outline>();
+            var caption = Rect("Caption", card.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero).SceneObject.AddComponent<RichText>();
+            caption.Value = "<b>Shattered!</b> try again";
+            caption.SceneObject.AddComponent<Shadow>();
+            root.SceneObject.SetActive(false);
+            return (root.SceneObject, card);
+        }
+        var plain = Overlay("Plain");
+        var prepared = Overlay("Prepared");
+        UIToolkit.Prepare(prepared.Root);
+        for (int i = 0; i < 3; i++) Frame();
+
+        long FirstDraw(SceneObject overlay)
+        {
+            overlay.SetActive(true);
+            Time.FrameCount++;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            UIToolkit.DrawFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            overlay.SetActive(false);
+            return bytes;
+        }
+        long plainBytes = FirstDraw(plain.Root), preparedBytes = FirstDraw(prepared.Root);
+        // Unprepared, the first drawing builds the card's nine slices with their shadow and outline copies and lays the
+        // caption out; prepared, it refills the same mesh.
+        Assert.True(plainBytes > 10 * Math.Max(preparedBytes, 1024), $"unprepared {plainBytes} B, prepared {preparedBytes} B");
+        Assert.Equal(plain.Card.GetMesh().CurrentVertCount, prepared.Card.GetMesh().CurrentVertCount);
+    }
 }
 
 public class FailureTests : UITest
