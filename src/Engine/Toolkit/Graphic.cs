@@ -79,28 +79,59 @@ public abstract class Graphic : Component
     /// <summary>Further test of a screen point already inside the rectangle (shapes with holes override it).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
-    /// <summary>Fades the transition tint (a button's colour states).</summary>
+    /// <summary>Fades the transition tint (a button's colour states); a fade under way starts over from the tint shown.</summary>
     public void CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
         if (!useAlpha) target.A = TransitionTint.A;
-        if (duration <= 0 || !IsActiveAndEnabled) { TransitionTint = target; return; }
-        if (fade is not null) StopRoutine(fade);
-        fade = StartRoutine(Fade(target, duration, ignoreTimeScale));
+        if (duration <= 0 || !IsActiveAndEnabled)
+        {
+            if (fade is not null) StopRoutine(fade.Routine);
+            TransitionTint = target;
+            return;
+        }
+        fade ??= new TintFade();
+        fade.To(target, duration, ignoreTimeScale);
+        StartRoutine(fade);
     }
 
-    private Routine? fade;
+    /// <summary>Takes a fade made ahead when it has none yet: a selectable makes one with itself (when the UI is
+    /// built) and hands it to its target graphic, so its first state change allocates nothing.</summary>
+    internal void UseFade(TintFade spare) => fade ??= spare;
 
-    private System.Collections.IEnumerator Fade(Color target, float duration, bool unscaled)
+    private TintFade? fade;
+
+    internal sealed class TintFade : RoutineSteps<Graphic>
     {
-        var from = TransitionTint;
-        for (float t = 0; t < duration;)
+        private Color from, target;
+        private float duration, t;
+        private bool unscaled;
+
+        public void To(Color target, float duration, bool unscaled)
         {
-            yield return null;
-            t += unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            TransitionTint = Color.Lerp(from, target, t / duration);
+            this.target = target;
+            this.duration = duration;
+            this.unscaled = unscaled;
         }
-        TransitionTint = target;
-        fade = null;
+
+        protected override void Begin()
+        {
+            from = Owner.TransitionTint;
+            t = 0;
+        }
+
+        protected override bool Next()
+        {
+            if (Step == 0)
+            {
+                Step = 1;
+                return Yield(null);
+            }
+            t += unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+            Owner.TransitionTint = Color.Lerp(from, target, t / duration);
+            if (t < duration) return Yield(null);
+            Owner.TransitionTint = target;
+            return false;
+        }
     }
 
     protected internal override void OnEnable() { SetAllDirty(); canvasKnown = false; }

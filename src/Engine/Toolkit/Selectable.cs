@@ -16,6 +16,7 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
     private bool pointerInside, pointerDown, hasSelection;
     private SelectionState shown = (SelectionState)(-1);
     private Graphic? targetGraphic;
+    private readonly Graphic.TintFade spareFade = new();
 
     public bool Interactable { get => interactable; set { if (interactable == value) return; interactable = value; if (!value && hasSelection && EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelected, SceneObject)) es.SetSelected(null); Refresh(false); } }
     public SelectionTransition Transition { get; set; } = SelectionTransition.ColorTint;
@@ -24,7 +25,7 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
     public Navigation Navigation { get; set; } = Navigation.Default;
 
     /// <summary>The graphic the transition changes (by default the graphic on the same object).</summary>
-    public Graphic? TargetGraphic { get => targetGraphic; set { targetGraphic = value; Refresh(true); } }
+    public Graphic? TargetGraphic { get => targetGraphic; set { targetGraphic = value; value?.UseFade(spareFade); Refresh(true); } }
 
     public Image? Image { get => targetGraphic as Image; set => TargetGraphic = value; }
 
@@ -55,6 +56,7 @@ public class Selectable : Component, IMoveHandler, IPointerDownHandler, IPointer
     {
         UIToolkit.State.Selectables.Add(this);
         targetGraphic ??= GetComponent<Graphic>();
+        targetGraphic?.UseFade(spareFade);
         if (EventSystem.Current is { } es && ReferenceEquals(es.CurrentSelected, SceneObject)) hasSelection = true;
         Refresh(true);
     }

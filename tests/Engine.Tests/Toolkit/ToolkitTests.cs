@@ -583,3 +583,51 @@ public class FailureTests : UITest
         Assert.Single(Draw2D.Queue.Commands.ToArray(), c => c.Kind == Batch2D.Kind.Geometry);
     }
 }
+
+public class TintFadeTests : UITest
+{
+    private (Button Button, Image Image) NewButton()
+    {
+        var rt = Rect("Button", Canvas.Transform, Vector2.Zero, Vector2.Zero, new Vector2(200, 100), new Vector2(300, 300));
+        var image = rt.SceneObject.AddComponent<Image>();
+        return (rt.SceneObject.AddComponent<Button>(), image);
+    }
+
+    [Fact]
+    public void A_state_change_fades_the_tint_over_its_time_and_a_new_one_starts_from_the_tint_shown()
+    {
+        var (button, image) = NewButton();
+        var disabled = ColorBlock.Default.DisabledColor;
+        button.Interactable = false;
+        Frame(); Frame(); Frame(); // 0.05 s of the 0.1 s fade
+        var midway = image.TransitionTint;
+        Assert.NotEqual(Color.White, midway);
+        Assert.NotEqual(disabled, midway);
+
+        button.Interactable = true; // back to normal from where it stands
+        Frame();
+        Assert.NotEqual(Color.White, image.TransitionTint);
+        for (int i = 0; i < 8; i++) Frame();
+        Assert.Equal(Color.White, image.TransitionTint);
+
+        // An instant change ends a fade under way: the fade no longer paints over it afterwards.
+        image.CrossFadeColor(disabled, 0.1f, true, true);
+        Frame();
+        var red = new Color(1, 0, 0);
+        image.CrossFadeColor(red, 0, true, true);
+        for (int i = 0; i < 8; i++) Frame();
+        Assert.Equal(red, image.TransitionTint);
+    }
+
+    [Fact]
+    public void Fading_between_states_allocates_nothing()
+    {
+        var (button, _) = NewButton();
+        for (int i = 0; i < 5; i++) Frame();
+        SteadyAllocations.AssertNone(120, i =>
+        {
+            if (i % 4 == 0) button.Interactable = !button.Interactable;
+            Frame();
+        });
+    }
+}
