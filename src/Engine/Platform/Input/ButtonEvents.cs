@@ -22,7 +22,7 @@ internal sealed class ButtonEventQueue
 {
     private readonly List<ButtonEvent> pending = new(32);
     private readonly List<ButtonEvent> waiting = new(32);
-    private readonly HashSet<KeyCode> changedKeys = [];
+    private readonly HashSet<KeyCode> changedKeys = new(16);
     private readonly bool[] changedMouse = new bool[3];
 
     public void Clear() => pending.Clear();

@@ -28,13 +28,15 @@ public static class Input
     private static IInputSource source = new ScriptedInput();
     private static readonly InputFrame Frame = new();
     private static readonly ButtonEventQueue Events = new();
-    private static readonly HashSet<KeyCode> Held = [], PreviousHeld = [], Down = [], Up = [];
+    // Room for the keys a person (or the autopilot) holds at once, so the first frame with more of them allocates nothing.
+    private const int KeyRoom = 16, TouchRoom = 10;
+    private static readonly HashSet<KeyCode> Held = new(KeyRoom), PreviousHeld = new(KeyRoom), Down = new(KeyRoom), Up = new(KeyRoom);
     private static readonly bool[] MouseHeld = new bool[3], MousePrevious = new bool[3];
-    private static readonly Dictionary<int, (Vector2 Position, TouchType Type)> TouchPositions = [];
-    private static readonly List<Touch> CurrentTouches = [];
+    private static readonly Dictionary<int, (Vector2 Position, TouchType Type)> TouchPositions = new(TouchRoom);
+    private static readonly List<Touch> CurrentTouches = new(TouchRoom);
     // Scratch of the touch pass, kept so that a frame allocates nothing.
-    private static readonly HashSet<int> SeenTouches = [];
-    private static readonly List<int> LiftedTouches = [];
+    private static readonly HashSet<int> SeenTouches = new(TouchRoom);
+    private static readonly List<int> LiftedTouches = new(TouchRoom);
     private static readonly Dictionary<string, float> Axes = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, float> PreviousAxes = new(StringComparer.Ordinal);
     private static string[] joystickNames = [];

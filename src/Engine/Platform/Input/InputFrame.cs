@@ -5,10 +5,10 @@ namespace Brimlo.Engine.Platform;
 /// <summary>What an input source reports at the start of a frame: the state held right now.</summary>
 public sealed class InputFrame
 {
-    public readonly HashSet<KeyCode> Keys = [];
+    public readonly HashSet<KeyCode> Keys = new(16);
     /// <summary>Held mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public readonly bool[] MouseButtons = new bool[3];
-    public readonly List<RawTouch> Touches = [];
+    public readonly List<RawTouch> Touches = new(10);
     public readonly List<GamepadState> Gamepads = [];
 
     /// <summary>Pixels from the bottom-left corner of the screen.</summary>
@@ -20,7 +20,7 @@ public sealed class InputFrame
 
     /// <summary>Presses and releases since the last frame, in order, where the source knows them (the held state
     /// alone misses a press and release that both came between two frames).</summary>
-    public readonly List<ButtonEvent> Events = [];
+    public readonly List<ButtonEvent> Events = new(32);
 
     internal void Clear()
     {

@@ -27,7 +27,7 @@ internal sealed class RaylibInputSource : IInputSource, IDisposable
 
     public const int MaxGamepads = 4;
 
-    private readonly HashSet<KeyCode> heldLastFrame = [], pressedThisFrame = [];
+    private readonly HashSet<KeyCode> heldLastFrame = new(16), pressedThisFrame = new(16);
     private readonly X11MouseButtons? rawButtons = X11MouseButtons.TryOpen();
     private readonly bool[] rawHeld = new bool[3];
     private readonly Action<int, bool> onRawButton;

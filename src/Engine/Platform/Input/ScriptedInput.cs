@@ -10,11 +10,11 @@ namespace Brimlo.Engine.Platform;
 /// </summary>
 public sealed class ScriptedInput : IInputSource
 {
-    private readonly HashSet<KeyCode> keys = [];
+    private readonly HashSet<KeyCode> keys = new(16);
     private readonly bool[] mouseButtons = new bool[3];
     private readonly SortedDictionary<int, RawTouch> touches = new();
     private readonly List<GamepadState> gamepads = [];
-    private readonly List<ButtonEvent> events = [];
+    private readonly List<ButtonEvent> events = new(32);
     private Vector2 scroll;
 
     public Vector2 MousePosition { get; set; }

@@ -37,7 +37,15 @@ public abstract class BaseInputModule : Component
 
     public virtual bool IsPointerOverObject(int pointerId) => false;
 
-    protected internal override void OnEnable() => EventSystem?.UpdateModules();
+    protected internal override void OnEnable()
+    {
+        var es = EventSystem;
+        es?.UpdateModules();
+        // The event data is made now, not at the first key press of a run.
+        if (es is null) return;
+        axisData ??= new AxisEventData(es);
+        baseData ??= new BaseEventData(es);
+    }
     protected internal override void OnDisable() => EventSystem?.UpdateModules();
 
     public static RaycastResult FindFirstRaycast(List<RaycastResult> results)
