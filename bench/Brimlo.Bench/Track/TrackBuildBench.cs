@@ -45,10 +45,11 @@ public class TrackBuildBench
 }
 
 /// <summary>
-/// Resetting the section pools after a build of the longest level (every placed section back in its pool): right
-/// after the build (the far sections still waiting to come on); after every section came on (a race in which a rider
-/// stayed near the start, so nothing went back during it); and after a race that every rider and camera ended at the
-/// finish (the sections far behind it went back during the race).
+/// Resetting the section pools after a build of the longest level (every placed section back in its pool), in the
+/// three states a level can be left in: right after the build (the far sections still waiting to come on); a run
+/// left half-way (every rider and camera at the middle of the track: the sections ahead within reach switched on as
+/// they came near, those far behind already back, the rest still waiting); and after a race that every rider and
+/// camera ended at the finish (every section came on, those far behind it went back during the race).
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class PoolResetBench
@@ -56,9 +57,9 @@ public class PoolResetBench
     private TrackBuilder builder = null!;
     private LevelData level = null!;
 
-    public const string AfterBuild = "after the build", AfterAllOn = "all sections on", AfterRace = "all at the finish";
+    public const string AfterBuild = "after the build", HalfWay = "left half-way", AfterRace = "all at the finish";
 
-    [Params(AfterBuild, AfterAllOn, AfterRace)]
+    [Params(AfterBuild, HalfWay, AfterRace)]
     public string Track { get; set; } = AfterBuild;
 
     [GlobalSetup]
@@ -72,8 +73,14 @@ public class PoolResetBench
     public void Build()
     {
         builder.StartRun(level);
-        if (Track != AfterBuild) builder.SwitchOnWaitingSections();
-        if (Track == AfterRace) builder.PutBackSectionsBefore(builder.endSection!.endNode!.Position.Z - builder.putBackBehind);
+        if (Track != AfterBuild)
+        {
+            // Where the riders and cameras are when the level is left.
+            float at = Track == HalfWay ? builder.mainSpline!.EvaluatePosition(0.5).Z : builder.endSection!.endNode!.Position.Z;
+            // What the frames of the race did on the way there (the sections coming on near it, those far behind going back).
+            builder.SwitchOnSectionsNear(at);
+            builder.PutBackSectionsBefore(at - builder.putBackBehind);
+        }
         Engine.Physics.SyncTransforms();
     }
 

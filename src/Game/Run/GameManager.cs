@@ -97,17 +97,23 @@ public partial class GameManager : Component
         RunSeams.gameReady = () => gameReady;
         RunSeams.getThemeSettings = GetThemeSettings;
         RunSeams.rearmostRiderZ = RearmostRiderZ;
+        RunSeams.foremostRiderZ = ForemostRiderZ;
     }
 
     /// <summary>The smallest z of the racing riders (the player and the computer riders switched on) and their ragdolls.</summary>
-    private float? RearmostRiderZ()
+    private float? RearmostRiderZ() => RiderZ(foremost: false);
+
+    /// <summary>The largest z of the racing riders and their ragdolls.</summary>
+    private float? ForemostRiderZ() => RiderZ(foremost: true);
+
+    private float? RiderZ(bool foremost)
     {
-        float? least = null;
+        float? found = null;
         void Take(Transform? t)
         {
             if (t == null) return;
             var z = t.Position.Z;
-            if (least is not { } l || z < l) least = z;
+            if (found is not { } f || (foremost ? z > f : z < f)) found = z;
         }
         void TakeRider(SceneObject? o)
         {
@@ -120,7 +126,7 @@ public partial class GameManager : Component
         }
         TakeRider(playerXForm?.SceneObject);
         foreach (var ai in AIPlayers) TakeRider(ai);
-        return least;
+        return found;
     }
 
     protected override void OnEnable() => TrackBuilder.onWorldReady += PrepareGame;

@@ -29,6 +29,9 @@ public static class RunSeams
     /// </summary>
     public static Func<float?> rearmostRiderZ = static () => null;
 
+    /// <summary>The largest world z of the run's riders and their ragdolls; none outside a run.</summary>
+    public static Func<float?> foremostRiderZ = static () => null;
+
     /// <summary>The current level's theme, none outside a run.</summary>
     public static Func<LevelThemeSettings?> getThemeSettings = static () => null;
 
@@ -47,6 +50,7 @@ public static class RunSeams
         gameReady = static () => true;
         getThemeSettings = static () => null;
         rearmostRiderZ = static () => null;
+        foremostRiderZ = static () => null;
         currentInputMode = StoredInputMode;
     }
 }

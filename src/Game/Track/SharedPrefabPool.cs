@@ -201,7 +201,7 @@ public sealed class SharedPrefabPool : Component
                 continue;
             }
             if (o.GetComponent<PooledObject>() is not { OutSwitchedOff: true } pooled) continue;
-            pooled.ComeBack();
+            pooled.ComeBackUnused();
             // A section that waited in a track to be switched on no longer does.
             o.GetComponent<TrackSection>()?.StopWaiting();
         }
@@ -253,8 +253,17 @@ public sealed class PooledObject : Component
     /// <summary>To the world origin and back into its pool.</summary>
     internal void ComeBack()
     {
-        OutSwitchedOff = false;
         Transform.Position = Vector3.Zero;
+        ComeBackUnused();
+    }
+
+    /// <summary>
+    /// Back into its pool from where it was handed out switched off, never having come on: it stays where it was put
+    /// (the next taker places it anyway), which spares moving its whole switched-off tree.
+    /// </summary>
+    internal void ComeBackUnused()
+    {
+        OutSwitchedOff = false;
         if (ParentPool != null) ParentPool.AddToAvailableObjects(SceneObject);
     }
 

@@ -56,9 +56,10 @@ public sealed class TrackBuilder : Component
     public int maxSeekCount = 150;
     public float lodDistance = 75f;
     /// <summary>
-    /// How far along the track from its start the build switches its sections on in the build's frame (beyond the
-    /// cameras' farthest view). The sections further on are taken from their pools, placed and joined in that frame
-    /// too, and come on one per frame from the next, well before any rider or camera gets near them.
+    /// How far ahead a section is switched on (beyond the cameras' farthest view): the build switches on the sections
+    /// within this distance along the track from its start. The sections further on are taken from their pools, placed
+    /// and joined in that frame too, and each comes on when its start comes within this distance of the foremost
+    /// rider, the player or the main camera, well before any of them can see it or reach it.
     /// </summary>
     public float switchOnAhead = 1200f;
     /// <summary>
@@ -398,24 +399,35 @@ public sealed class TrackBuilder : Component
     private int switchOnCursor;
 
     /// <summary>
-    /// Once a frame: switches on the next section that waits, and at once every waiting section whose start comes
-    /// within <see cref="switchOnAhead"/> of the player or the main camera (a long frame or a fast flight never
-    /// finds the track missing).
+    /// Once a frame: switches on every waiting section whose start comes within <see cref="switchOnAhead"/> of the
+    /// foremost of the riders, the player and the main camera (a long frame or a fast flight switches on all it
+    /// reaches at once). Sections nobody comes near stay off, so a run left early leaves them in their pools. With
+    /// nobody on the track at all (a tool's build) the waiting sections come on one per frame.
     /// </summary>
     private void SwitchOnWaiting()
     {
         if (switchOnCursor >= activeSections.Count) return;
-        float lead = float.NegativeInfinity;
-        if (playerXForm != null) lead = playerXForm.Position.Z;
-        if (Engine.Rendering.Camera.Main is { } camera) lead = MathF.Max(lead, camera.Transform.Position.Z);
-        bool one = false;
-        while (NextWaiting() is { } next)
-        {
-            bool near = next.startNode != null && next.startNode.Position.Z - lead < switchOnAhead;
-            if (one && !near) break;
+        if (LeadZ() is { } lead) SwitchOnSectionsNear(lead);
+        else NextWaiting()?.SwitchOnPlaced();
+    }
+
+    /// <summary>The largest world z of the run's riders, the player and the main camera; none when there is none of them.</summary>
+    private float? LeadZ()
+    {
+        float? lead = RunSeams.foremostRiderZ();
+        if (playerXForm != null) lead = MathF.Max(lead ?? float.NegativeInfinity, playerXForm.Position.Z);
+        if (Engine.Rendering.Camera.Main is { } camera) lead = MathF.Max(lead ?? float.NegativeInfinity, camera.Transform.Position.Z);
+        return lead;
+    }
+
+    /// <summary>
+    /// Switches on, in track order, every waiting section whose start lies less than <see cref="switchOnAhead"/>
+    /// ahead of world z <paramref name="z"/> (or behind it).
+    /// </summary>
+    public void SwitchOnSectionsNear(float z)
+    {
+        while (NextWaiting() is { } next && next.startNode != null && next.startNode.Position.Z - z < switchOnAhead)
             next.SwitchOnPlaced();
-            one = true;
-        }
     }
 
     /// <summary>The first section of the track still waiting to be switched on, or none.</summary>
@@ -743,7 +755,7 @@ public sealed class TrackBuilder : Component
             {
                 // Never switched on: straight back into its pool.
                 s.StopWaiting();
-                s.SceneObject.GetComponent<PooledObject>()?.ComeBack();
+                s.SceneObject.GetComponent<PooledObject>()?.ComeBackUnused();
             }
             else s.SceneObject.SetActive(false);
             s.activeIndex = -1;

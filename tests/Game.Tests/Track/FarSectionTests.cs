@@ -6,9 +6,9 @@ using Brimlo.Game.Track;
 namespace Brimlo.Game.Tests.Track;
 
 /// <summary>
-/// Sections beyond the first stretch of a track are placed in the build's frame but switched on in later frames:
-/// once on, the track is the one a build that switched everything on at once makes. During a run the sections left
-/// far behind go back to their pools.
+/// Sections beyond the first stretch of a track are placed in the build's frame but switched on later, as the riders,
+/// the player or the camera come near them: once on, the track is the one a build that switched everything on at once
+/// makes. During a run the sections left far behind go back to their pools.
 /// </summary>
 public class FarSectionTests : TrackTest
 {
@@ -63,7 +63,7 @@ public class FarSectionTests : TrackTest
     }
 
     [Fact]
-    public void FarSectionsComeOnOnePerFrameAndEndAsTheTrackBuiltAllAtOnce()
+    public void WithNobodyOnTheTrackFarSectionsComeOnOnePerFrameAndEndAsTheTrackBuiltAllAtOnce()
     {
         var (builder, level) = CoinTrack();
         builder.switchOnAhead = float.PositiveInfinity;
@@ -100,23 +100,54 @@ public class FarSectionTests : TrackTest
     }
 
     [Fact]
-    public void WaitingSectionsNearThePlayerComeOnAtOnce()
+    public void EachWaitingSectionComesOnWhenTheForemostRiderThePlayerOrTheCameraComesWithinReach()
     {
         var (builder, level) = CoinTrack();
+        builder.switchOnAhead = float.PositiveInfinity;
+        builder.StartRun(level);
+        var atOnce = Snapshot(builder);
+        builder.ResetPool();
+
         var player = new SceneObject("Player").Transform;
         RunSeams.playerXForm = () => player;
+        float? foremost = null;
+        RunSeams.foremostRiderZ = () => foremost;
         builder.switchOnAhead = Stretch;
         builder.StartRun(level);
         var sections = builder.activeSections;
-        var firstWaiting = sections.First(s => s.waitingToSwitchOn);
+        float start = sections[0].startNode!.Position.Z, end = sections[^1].endNode!.Position.Z;
+        // Waiting: beyond the build's first stretch and never yet within reach of the lead (the track runs straight along +z).
+        float farthest = float.NegativeInfinity;
+        void OnExactlyWithinReachOf(float lead)
+        {
+            farthest = MathF.Max(farthest, lead);
+            foreach (var s in sections)
+            {
+                float z = s.startNode!.Position.Z;
+                if (s != builder.endSection) Assert.Equal(z - start > Stretch && z - farthest >= Stretch, s.waitingToSwitchOn);
+            }
+        }
 
-        // A long step carried the player far along: every waiting section within reach comes on in the next frame.
-        player.Position = firstWaiting.startNode!.Position + new Vector3(0, 0, 300);
+        // The player rides on, a computer rider 150 ahead for a while (the lead drops back when it falls behind); then
+        // the camera flies on ahead of both.
+        for (float z = start; z < start + 400; z += 20)
+        {
+            player.Position = new Vector3(0, 0, z);
+            foremost = z > start + 120 && z < start + 280 ? z + 150 : z;
+            Frame();
+            OnExactlyWithinReachOf(foremost.Value);
+        }
+        Assert.Contains(sections, s => s.waitingToSwitchOn);
+        var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        camera.Transform.Position = new Vector3(0, 0, player.Position.Z + 300);
         Frame();
-        foreach (var s in sections)
-            if (s.startNode!.Position.Z - player.Position.Z < Stretch) Assert.False(s.waitingToSwitchOn);
-        var next = sections.First(s => s.waitingToSwitchOn);
-        Assert.True(next.startNode!.Position.Z - player.Position.Z >= Stretch);
+        OnExactlyWithinReachOf(camera.Transform.Position.Z);
+
+        // A long step carries the player to the end: everything left comes on in the next frame, as built all at once.
+        player.Position = new Vector3(0, 0, end);
+        Frame();
+        Assert.DoesNotContain(sections, s => s.waitingToSwitchOn);
+        SameTrack(atOnce, Snapshot(builder));
         Assert.Empty(Errors);
     }
 
@@ -133,7 +164,6 @@ public class FarSectionTests : TrackTest
         builder.ResetPool();
         Assert.All(SharedPrefabPool.SharedPools.Values, p => Assert.Equal(p.ObjectList.Count, p.AvailableObjects.Distinct().Count()));
         Assert.All(waiting, s => Assert.False(s.waitingToSwitchOn));
-        Assert.All(waiting, s => Assert.Equal(Vector3.Zero, s.Transform.Position));
         Frame(3);
         Assert.All(waiting, s => Assert.False(s.SceneObject.ActiveSelf));
 

@@ -215,7 +215,9 @@ public class SectionPoolTests : TrackTest
         pool.ResetPool();
         Assert.Equal(pool.ObjectList.Count, pool.AvailableObjectCount);
         Assert.Equal(pool.ObjectList.Count, pool.AvailableObjects.Distinct().Count());
-        Assert.All(pool.ObjectList, o => Assert.Equal(Vector3.Zero, o.Transform.Position));
+        // The one that came on went to the origin with its switch-off; the one never switched on stays where it was put.
+        Assert.Equal(at, first.Transform.Position);
+        if (grow) Assert.Equal(Vector3.Zero, second!.Transform.Position);
         pool.ResetPool();
         Assert.Equal(pool.ObjectList.Count, pool.AvailableObjectCount);
         Assert.True(pool.TryGetNextObject(Vector3.Zero, Quaternion.Identity, out var again));
