@@ -12,8 +12,13 @@ namespace Brimlo.Bench.Physics;
 /// A physics step on the built track of the longest level: 30 dynamic bodies (spheres, boxes, capsules) and a
 /// jointed ragdoll of 10 capsules tumbling down its first sections, among the ground and coins of every placed
 /// section. Every 5 seconds of simulation they are thrown in again from the top, so the measured steps always
-/// have bodies tumbling. The last two are the mean of the first 60 steps after the bodies are thrown in, on the
-/// track as it was and right after a fresh build of it.
+/// have bodies tumbling. The last two are the mean of the first 60 steps after the bodies are thrown in: on a track
+/// built 120 steps (2 s) before, and right after a fresh build of it. Both do the same work before their measured
+/// steps, only in another order: a build (the pools reset and the level built again), a throw, 120 steps, a throw;
+/// or a throw, 120 steps, a build, a throw. Each row runs in its own processes, so without that the row after a build
+/// would be the only one whose process ever ran a build, and the two would be compiled, collected and cached
+/// differently (separate processes measured 307-332 against 410-439 µs while one process alternating the two gave
+/// the same mean: the physics does the same work after a build, with the same bodies awake and the same proxies).
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [Config(typeof(PercentileColumns))]
@@ -130,24 +135,42 @@ public class TrackPhysicsStepBench
         physics.Step(Dt);
     }
 
-    /// <summary>The bodies thrown in from the top, the track left as it is.</summary>
-    [IterationSetup(Target = nameof(StepAfterThrow))]
-    public void ThrowAgain() => Throw();
+    /// <summary>Steps between the build and the throw before <see cref="StepAfterThrow"/>, and before the build of <see cref="StepAfterBuild"/>.</summary>
+    private const int Settle = 120;
 
-    /// <summary>The mean of the 60 steps after the bodies are thrown in, on a track built long before.</summary>
+    /// <summary>The level built again, the bodies thrown in and tumbling for a while, then thrown in again.</summary>
+    [IterationSetup(Target = nameof(StepAfterThrow))]
+    public void BuildThenThrow()
+    {
+        Rebuild();
+        Throw();
+        for (int i = 0; i < Settle; i++) physics.Step(Dt);
+        Throw();
+    }
+
+    /// <summary>The mean of the 60 steps after the bodies are thrown in, on a track built <see cref="Settle"/> steps before.</summary>
     [Benchmark]
     [InvocationCount(60)]
     public void StepAfterThrow() => physics.Step(Dt);
 
-    /// <summary>The pools reset and the level built again, with the bodies thrown in from the top.</summary>
+    /// <summary>The same work as <see cref="BuildThenThrow"/>, the build last: the bodies thrown in and tumbling, then the level built again and the bodies thrown in.</summary>
     [IterationSetup(Target = nameof(StepAfterBuild))]
-    public void Rebuild()
+    public void ThrowThenBuild()
     {
-        TrackBenchContent.ClearBuild(builder, bodies);
-        builder.StartRun(level);
+        Throw();
+        for (int i = 0; i < Settle; i++) physics.Step(Dt);
+        Rebuild();
         Throw();
     }
 
+    /// <summary>The pools reset and the level built again, the bodies left where they are.</summary>
+    private void Rebuild()
+    {
+        TrackBenchContent.ClearBuild(builder, bodies);
+        builder.StartRun(level);
+    }
+
+    /// <summary>The mean of the 60 steps after the bodies are thrown in, right after a fresh build of the track.</summary>
     [Benchmark]
     [InvocationCount(60)]
     public void StepAfterBuild() => physics.Step(Dt);
