@@ -77,6 +77,9 @@ public sealed partial class World
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(o);
         o.components.Add(c);
+        // The type's hooks are looked up now (by reflection, once per type), not when it is first switched on: a
+        // component added switched off (a camera effect for a crash) comes on later in a frame of play.
+        _ = c.HookSet;
         if (!o.IsTemplate && o.ActiveInHierarchy) Activate(c);
         return c;
     }

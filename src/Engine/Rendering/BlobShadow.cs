@@ -93,7 +93,8 @@ public sealed class BlobShadow : Renderable
     internal override void PrepareDrawing()
     {
         disc ??= MeshBuilder.Disc(1f, 20, "BlobShadowDisc");
-        material ??= new Material("BlobShadow") { Lit = false, Blend = BlendMode.Transparent, ReceiveFog = true, MainTexture = BlobTexture, RenderQueue = 2900 };
+        // The colour is set here too: its first setting makes the material's entry for it.
+        material ??= new Material("BlobShadow") { Lit = false, Blend = BlendMode.Transparent, ReceiveFog = true, MainTexture = BlobTexture, RenderQueue = 2900, Color = Color.Clear };
     }
 
     private static Texture2D BlobTexture

@@ -112,6 +112,16 @@ public static class Draw2D
         }
     }
 
+    /// <summary>
+    /// Makes the font's glyphs ready at every size the window draws text at, so the first frame that shows a text at
+    /// a new size (a banner scaling in) makes nothing; a loading frame calls it. Without a window it does nothing.
+    /// </summary>
+    public static void PrepareFont(Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        Renderer.CurrentBackend.PrepareFont(font);
+    }
+
     /// <summary>Clips later drawing to a rectangle (intersected with the current one) until <see cref="PopScissor"/>.</summary>
     public static void PushScissor(RectF rect) => Batch.PushScissor(rect);
 

@@ -309,6 +309,10 @@ public sealed class Mesh : Asset
         Touch();
     }
 
+    /// <summary>How many vertices and first-part indices the fast buffers hold room for (a dynamic mesh's most).</summary>
+    internal int VertexRoom => positions.Length;
+    internal int IndexRoom => subMeshes.Count > 0 ? subMeshes[0].Indices.Length : 0;
+
     internal int ActiveIndexCount(int subMesh)
     {
         var s = subMeshes[subMesh];

@@ -365,7 +365,12 @@ public sealed class ParticleSystem : Renderable
         return quadMesh;
     }
 
-    internal override void PrepareDrawing() => QuadBuffers(out _, out _, out _, out _, out _);
+    internal override void PrepareDrawing()
+    {
+        QuadBuffers(out _, out _, out _, out _, out _);
+        // The fallback material of a system without one, made once for all.
+        _ = DefaultMaterial;
+    }
 
     /// <summary>Writes one camera-facing quad per live particle (world space) into the system's own mesh.</summary>
     internal Mesh BuildQuads(Camera camera)

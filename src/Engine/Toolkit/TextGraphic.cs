@@ -17,7 +17,8 @@ public abstract class TextGraphic : Graphic, ILayoutElement
 {
     // Null while the text is held in textChars only (set from a span); the string is made when it is asked for.
     private string? value = "";
-    private char[] textChars = [];
+    // Room for a counter's number from the start, so its first change in a run makes nothing.
+    private char[] textChars = new char[16];
     private int textLength;
     private Font? font, boldFont;
     private protected float size;

@@ -426,6 +426,31 @@ public class LifecycleTests : WorldTest
         Assert.All(starters, c => Assert.Equal((1, 1), (c.Starts, c.Updates)));
     }
 
+    [Fact]
+    public void A_component_added_to_a_hidden_object_comes_on_later_without_its_type_being_looked_up_then()
+    {
+        // A camera effect made with the scene while hidden and first switched on at a crash, in a frame of play.
+        var rig = new SceneObject("Rig");
+        rig.SetActive(false);
+        var lens = rig.AddComponent<LensEffect>();
+        var warm = new SceneObject("Warm");
+        warm.SetActive(false);
+        warm.AddComponent<StartCounter>();
+        warm.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.SetActive(true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Frame();
+        Assert.Equal(1, lens.Lates);
+    }
+
+    /// <summary>Used by one test only: its type's hooks are unknown until it is added.</summary>
+    private sealed class LensEffect : Component
+    {
+        public int Lates;
+        protected internal override void OnLateUpdate() => Lates++;
+    }
+
     private sealed class StartCounter : Component
     {
         public int Starts, Updates;

@@ -23,6 +23,8 @@ internal sealed class HeadlessBackend : IRenderBackend
 
     public void Draw2D(Batch2D batch) { }
 
+    public void PrepareFont(Font font) { }
+
     public bool TryDecodeImage(byte[] data, out Color32[]? pixels, out int width, out int height)
     {
         pixels = null; width = height = 0;

@@ -15,6 +15,9 @@ internal interface IRenderBackend
     /// <summary>Draws the 2D overlay queue over everything the cameras drew.</summary>
     void Draw2D(Batch2D batch);
 
+    /// <summary>Makes every glyph atlas text in the font may be drawn from (each size bucket) ahead of drawing.</summary>
+    void PrepareFont(Font font);
+
     /// <summary>Decodes image bytes the engine's own decoder does not know (JPEG, BMP); false when it cannot.</summary>
     bool TryDecodeImage(byte[] data, out Color32[]? pixels, out int width, out int height);
 

@@ -63,13 +63,18 @@ internal sealed unsafe partial class RaylibBackend
             if (!reuse)
             {
                 FreeMesh(gm);
-                int vcap = m.IsDynamic ? NextPow2(n) : n, icap = m.IsDynamic ? NextPow2(Math.Max(totalIdx, 1)) : Math.Max(totalIdx, 1);
-                if (vertexScratch.Length < vcap) Array.Resize(ref vertexScratch, vcap);
-                if (indexScratch.Length < icap) Array.Resize(ref indexScratch, icap);
-                gm.Parts.Add(CreatePart(vertexScratch, vcap, indexScratch, icap, m.IsDynamic));
-                gm.VertexCapacity = vcap; gm.IndexCapacity = icap;
+                if (m.IsDynamic)
+                {
+                    // A dynamic mesh gets buffers with room for all its own buffers hold (a particle system's most
+                    // particles), made empty and filled below: a count that rises frame by frame makes nothing anew.
+                    int vcap = NextPow2(Math.Min(Math.Max(n, m.VertexRoom), ushort.MaxValue));
+                    int icap = NextPow2(Math.Max(Math.Max(totalIdx, m.IndexRoom), 1));
+                    gm.Parts.Add(CreatePart(null, vcap, null, icap, dynamic: true));
+                    gm.VertexCapacity = vcap; gm.IndexCapacity = icap;
+                }
+                else gm.Parts.Add(CreatePart(vertexScratch, n, indexScratch, Math.Max(totalIdx, 1), dynamic: false));
             }
-            else
+            if (m.IsDynamic)
             {
                 var part = gm.Parts[0];
                 Rlgl.EnableVertexArray(part.Vao);
@@ -141,7 +146,8 @@ internal sealed unsafe partial class RaylibBackend
 
     private static int NextPow2(int v) { int p = 64; while (p < v) p <<= 1; return p; }
 
-    private static GpuResources.Part CreatePart(Vertex3D[] verts, int vcount, ushort[] idx, int icount, bool dynamic)
+    /// <summary>Makes a vertex array with its buffers; without data (null) the buffers are made empty at their size.</summary>
+    private static GpuResources.Part CreatePart(Vertex3D[]? verts, int vcount, ushort[]? idx, int icount, bool dynamic)
     {
         var part = new GpuResources.Part();
         part.Vao = Rlgl.LoadVertexArray();

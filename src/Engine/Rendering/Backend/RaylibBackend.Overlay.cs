@@ -35,7 +35,9 @@ internal sealed unsafe partial class RaylibBackend
     private static int uiVertexCapacity, uiIndexCapacity;
     private static UIVertex[] uiVertices = new UIVertex[4096];
     private static ushort[] uiIndices = new ushort[8192];
-    private static readonly List<Run2D> runs = [];
+    // Room for as many runs as the queue starts with commands: a screen shown later in a run (its overlay) does not
+    // grow it.
+    private static readonly List<Run2D> runs = new(256);
     private static readonly int[] FontBuckets = [16, 24, 32, 48, 64];
 
     public void Draw2D(Batch2D batch)
@@ -188,10 +190,20 @@ internal sealed unsafe partial class RaylibBackend
         return p;
     }
 
+    public void PrepareFont(Font font)
+    {
+        foreach (int bucket in FontBuckets) BucketAtlas(font, bucket);
+    }
+
     private static FontAtlas GetAtlas(Font font, float size)
     {
         int bucket = FontBuckets[^1];
         foreach (int b in FontBuckets) if (b >= size * 0.95f) { bucket = b; break; }
+        return BucketAtlas(font, bucket);
+    }
+
+    private static FontAtlas BucketAtlas(Font font, int bucket)
+    {
         if (atlases.TryGetValue((font, bucket), out var a)) return a;
         var cps = Codepoints(font);
         var f = Raylib.LoadFontFromMemory(".ttf", font.FileData, bucket, cps, cps.Length);

@@ -92,6 +92,9 @@ public static class GameScene
         Foundation.Host.Global.autoDeselectWhenNotTouching = false;
         if (EventSystem.Current == null) EventSystem.Create();
         Screens.GameScreens.Build(uiCanvas, titleCamera.SceneObject);
+        // The window draws text from glyph atlases made per size: all of them now, not when a banner first scales in.
+        Draw2D.PrepareFont(Font.Default);
+        Draw2D.PrepareFont(Font.DefaultBold);
         Screens.Debug.DebugPanels.Build();
         var fader = SceneUI.Fader(startCovered: true);
         fader.SetFadeLevel(1, Color.Black);
