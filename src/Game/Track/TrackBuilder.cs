@@ -442,7 +442,8 @@ public sealed class TrackBuilder : Component
         return null;
     }
 
-    private readonly List<Engine.Rendering.Camera> cameras = new();
+    /// <summary>The enabled cameras, read once a frame during a run (room made ahead: the race's first frame grew it).</summary>
+    private readonly List<Engine.Rendering.Camera> cameras = new(16);
 
     /// <summary>Where the search for the next section to put back starts (the ones before it are back or never go back).</summary>
     private int putBackCursor;
