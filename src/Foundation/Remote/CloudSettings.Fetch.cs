@@ -49,8 +49,7 @@ public static partial class CloudSettings
     /// activation and raises the refresh 10 s later; else it backs off.</summary>
     private sealed class FetchValuesSteps : RoutineSteps
     {
-        private readonly FailureWatch fetchWatch = new(), activationWatch = new();
-        private Task? fetch;
+        private Task? fetch, activation;
 
         protected override bool Next()
         {
@@ -58,7 +57,7 @@ public static partial class CloudSettings
             {
                 case 0:
                     fetch = Service.FetchAsync(TimeSpan.FromMinutes(3));
-                    fetchWatch.Observe(fetch);
+                    Observe(fetch);
                     return YieldRealSeconds(1);
                 case 1:
                     return Yield(null);
@@ -69,13 +68,17 @@ public static partial class CloudSettings
                     fetch = null;
                     if (fetched)
                     {
-                        activationWatch.Observe(Service.ActivateAsync());
+                        activation = Service.ActivateAsync();
                         return YieldRealSeconds(10);
                     }
                     expiry = Clock.UtcNow.AddMinutes(retryDelay);
                     retryDelay = Math.Min(retryDelay * 3, 15);
                     return false;
                 default:
+                    // The activation is looked at now, ten seconds on, when it has long ended (watching it from the
+                    // start would make a continuation in the middle of a run).
+                    ObserveLater(activation!);
+                    activation = null;
                     HandleRemoteUpdate();
                     retryDelay = 1;
                     return false;
@@ -86,7 +89,6 @@ public static partial class CloudSettings
     /// <summary>Asks for the installation identifier and tests the answer at once and at the end of every frame.</summary>
     private sealed class FetchInstanceIdSteps : RoutineSteps
     {
-        private readonly FailureWatch watch = new();
         private Task<string>? token;
 
         protected override bool Next()
@@ -95,9 +97,9 @@ public static partial class CloudSettings
             {
                 Step = 1;
                 token = InstallationIdService.DefaultInstance.GetTokenAsync(true);
-                watch.Observe(token);
             }
             if (!token!.IsCompleted) return Yield(Wait.EndOfFrame);
+            ObserveLater(token);
             InstanceId = token.IsCanceled || token.IsFaulted
                 ? "Cancelled: " + (token.IsCanceled ? "True" : "False") + " Faulted: " + (token.IsFaulted ? "True" : "False")
                 : token.Result;
@@ -106,25 +108,14 @@ public static partial class CloudSettings
         }
     }
 
-    /// <summary>
-    /// Takes the error of a failed service task (its state is all the client looks at), so it is not reported as
-    /// unobserved. It waits with one continuation made with the watch, so watching allocates nothing; a task
-    /// handed over while the last one is still running gets a continuation of its own.
-    /// </summary>
-    private sealed class FailureWatch
+    /// <summary>A failed service task is looked at by its state only; its error is taken here so it is not reported as unobserved.</summary>
+    private static void Observe(Task task)
+        => task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
+
+    /// <summary>Takes the error of a task that has ended; one still running is watched as <see cref="Observe"/> does.</summary>
+    private static void ObserveLater(Task task)
     {
-        private readonly Action ended;
-        private Task? watched;
-
-        public FailureWatch() { ended = Ended; }
-
-        public void Observe(Task task)
-        {
-            if (task.IsCompleted) _ = task.Exception;
-            else if (Interlocked.CompareExchange(ref watched, task, null) is null) task.ConfigureAwait(false).GetAwaiter().UnsafeOnCompleted(ended);
-            else task.ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously);
-        }
-
-        private void Ended() => _ = Interlocked.Exchange(ref watched, null)?.Exception;
+        if (task.IsCompleted) _ = task.Exception;
+        else Observe(task);
     }
 }
