@@ -96,5 +96,6 @@ public static partial class CloudSettings
         retryDelay = 1;
         InstanceId = "";
         onRefresh = null;
+        sequences.Clear(); // a sequence cut off by a world reset never ends: it would stay busy for good
     }
 }
