@@ -273,6 +273,24 @@ public class StartupTests : SaveGameTest
     });
 
     [Fact]
+    public void The_players_crash_frame_makes_next_to_nothing() => RaceTheLastLevel(manager =>
+    {
+        // The crash overlay, its caption and buttons, the camera's fly-by lens and the crash's effects are made while
+        // loading; the frame the player crashes in only switches them on (a few hundred bytes at most remain).
+        long bytes = -1;
+        for (var frame = 1; frame <= 30000 && !manager.gameOver; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            if (manager.playerController is not { Crashed: true }) continue;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            break;
+        }
+        Assert.True(bytes >= 0, "the player crashed in this fixture");
+        Assert.True(bytes <= 1024, $"the crash frame allocated {bytes} B");
+    });
+
+    [Fact]
     public void Retry_reloads_the_game_scene_on_the_same_level_with_the_pools_kept_and_everything_else_fresh()
     {
         GameManager.autoLoadLevelIndex = 2;
