@@ -106,6 +106,7 @@ public static class Renderer
     {
         ArgumentNullException.ThrowIfNull(camera);
         (camera.CachedDrawList ??= new DrawList()).EnsureRoom(RenderRegistry.Current.Renderables.Count + 1);
+        PrepareFlare();
     }
 
     /// <summary>Builds (without drawing) what the camera would draw now, in a list kept by the camera
@@ -161,6 +162,14 @@ public static class Renderer
     private static Mesh? flareQuad;
     private static Material? flareMaterial;
 
+    /// <summary>The flare's quad and material, made once (ahead with a reserved list: the sun may first come into view
+    /// in a frame of play, a crash camera turning to it).</summary>
+    private static void PrepareFlare()
+    {
+        flareQuad ??= MeshBuilder.Quad("SunFlare");
+        flareMaterial ??= new Material("SunFlare") { Lit = false, Blend = BlendMode.Additive, ReceiveFog = false, DoubleSided = true, MainTexture = Texture2D.SoftDisc("SunFlare", 0.1f), Color = Color.Clear };
+    }
+
     /// <summary>The sun's flare: a soft additive glow far along the direction toward the sun, facing
     /// the camera, hidden by whatever stands in front of it. Only for cameras that draw the default layer.</summary>
     private static void AddSunFlare(DrawList list, Camera camera, Vector3 camPos)
@@ -171,11 +180,10 @@ public static class Renderer
         var rot = camera.Transform.Rotation;
         if (Vector3.Dot(toSun, Vector3.Transform(Vector3.UnitZ, rot)) <= 0.05f) return;
         float dist = camera.FarClipPlane * 0.9f;
-        flareQuad ??= MeshBuilder.Quad("SunFlare");
-        flareMaterial ??= new Material("SunFlare") { Lit = false, Blend = BlendMode.Additive, ReceiveFog = false, DoubleSided = true, MainTexture = Texture2D.SoftDisc("SunFlare", 0.1f) };
-        flareMaterial.Color = new Color(sun.Color.R, sun.Color.G, sun.Color.B, 1f) * (0.6f * MathF.Min(sun.Intensity, 1.5f));
+        PrepareFlare();
+        flareMaterial!.Color = new Color(sun.Color.R, sun.Color.G, sun.Color.B, 1f) * (0.6f * MathF.Min(sun.Intensity, 1.5f));
         var model = Matrix4x4.CreateScale(dist * 0.25f) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(camPos + toSun * dist);
-        list.Add(flareQuad, 0, flareMaterial, model, dist, null);
+        list.Add(flareQuad!, 0, flareMaterial, model, dist, null);
     }
 
     /// <summary>Draws one frame: every enabled camera by depth, then the 2D overlay; clears the 2D queue.</summary>
