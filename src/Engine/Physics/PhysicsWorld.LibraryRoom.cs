@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         if (bodyConnections is null) yield return "InternalConnections";
         if (bodyConstraints is null) yield return "InternalConstraints";
         if (bodyShapes is null) yield return "InternalShapes";
+        foreach (var name in ThreadRoomMissing()) yield return name;
     }
 
     private void ReserveLibraryRoom()
@@ -111,6 +112,10 @@ public sealed partial class PhysicsWorld
         // connection for each constraint and each contact with another moving body (a thrown limb's upper leg had 9).
         Reserve(bodyConnections?.GetValue(body), 32);
         Reserve(bodyConstraints?.GetValue(body), 32);
+        // Its island too, which may be one the library made when its pool ran out (the track's static bodies take
+        // islands from it as well): a ragdoll's limbs join one island when its joints are built, and two ragdolls
+        // thrown together join theirs (30 bodies) at their first touch.
+        Reserve(islandBodies?.GetValue(body.Island), 32);
     }
 
     /// <summary>

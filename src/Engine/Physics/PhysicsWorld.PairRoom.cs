@@ -9,10 +9,11 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Slots a world's broad-phase pair set starts with. The physics library keeps the pairs of overlapping boxes in
     /// an open hash set of at least 16,384 slots and walks every slot in each step's collision pass, while a race
-    /// holds a few hundred pairs at most: that walk alone took a tenth of a race frame. The set still grows by itself
-    /// (to the library's own size) when more than half of this room fills.
+    /// holds a few hundred pairs at most (687 in the busiest of the 30 levels, at a crash): that walk alone took a
+    /// tenth of a race frame. The set still grows by itself (to the library's own size, 128 KB, in the middle of
+    /// the race) when more than half of this room fills, as it did in four levels with room for 1,024.
     /// </summary>
-    internal const int PairRoom = 1024;
+    internal const int PairRoom = 2048;
 
     private static readonly FieldInfo? pairSet = typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
 

@@ -68,6 +68,7 @@ public sealed partial class PhysicsWorld : IBroadPhaseFilter
         sweepPost = AcceptSweepResult;
         FitPairSet();
         ReserveLibraryRoom();
+        ReadyThread();
     }
 
     /// <summary>The physics world of <see cref="World.Current"/>, made on first use.</summary>
