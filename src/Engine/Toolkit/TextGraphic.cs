@@ -101,8 +101,10 @@ public abstract class TextGraphic : Graphic, ILayoutElement
     private int[] charStyle = new int[64];
     private float[] advance = new float[64];
     private int charCount;
-    private readonly List<Style> styles = [];
-    private readonly List<(int Start, int End, float Width, float Height, float Ascent)> lines = [];
+    // Room from the start: a label made empty (a place, a caption) gets its first style when its first text comes,
+    // in a frame of play.
+    private readonly List<Style> styles = new(4);
+    private readonly List<(int Start, int End, float Width, float Height, float Ascent)> lines = new(4);
     private bool parsed;
 
     private Font FaceFor(bool bold)

@@ -528,7 +528,7 @@ public class FrameCostTests : UITest
     public void A_hidden_overlay_prepared_ahead_is_drawn_the_first_time_from_what_was_made()
     {
         Renderer.Attach(World.Current);
-        (SceneObject Root, Image Card) Overlay(string name)
+        (SceneObject Root, Image Card, RichText Caption) Overlay(string name)
         {
             var root = Rect(name, Canvas.Transform, Vector2.Zero, Vector2.One, Vector2.Zero);
             var card = Rect("Card", root, new Vector2(0.5f), new Vector2(0.5f), new Vector2(400, 200)).SceneObject.AddComponent<Image>();
@@ -536,31 +536,33 @@ public class FrameCostTests : UITest
             card.Type = ImageType.Sliced;
             card.SceneObject.AddComponent<Shadow>();
             card.SceneObject.AddComponent<Outline>();
+            // The caption is written when the overlay is shown, as a crash's is.
             var caption = Rect("Caption", card.RectTransform, Vector2.Zero, Vector2.One, Vector2.Zero).SceneObject.AddComponent<RichText>();
-            caption.Value = "<b>Shattered!</b> try again";
             caption.SceneObject.AddComponent<Shadow>();
             root.SceneObject.SetActive(false);
-            return (root.SceneObject, card);
+            return (root.SceneObject, card, caption);
         }
         var plain = Overlay("Plain");
         var prepared = Overlay("Prepared");
         UIToolkit.Prepare(prepared.Root);
         for (int i = 0; i < 3; i++) Frame();
 
-        long FirstDraw(SceneObject overlay)
+        long FirstDraw((SceneObject Root, Image Card, RichText Caption) overlay)
         {
-            overlay.SetActive(true);
+            overlay.Caption.Value = "Shattered!";
+            overlay.Root.SetActive(true);
             Time.FrameCount++;
             long before = GC.GetAllocatedBytesForCurrentThread();
             UIToolkit.DrawFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            overlay.SetActive(false);
+            overlay.Root.SetActive(false);
             return bytes;
         }
-        long plainBytes = FirstDraw(plain.Root), preparedBytes = FirstDraw(prepared.Root);
-        // Unprepared, the first drawing builds the card's nine slices with their shadow and outline copies and lays the
-        // caption out; prepared, it refills the same mesh.
-        Assert.True(plainBytes > 10 * Math.Max(preparedBytes, 1024), $"unprepared {plainBytes} B, prepared {preparedBytes} B");
+        long plainBytes = FirstDraw(plain), preparedBytes = FirstDraw(prepared);
+        // Unprepared, the first drawing builds the card's nine slices with their shadow and outline copies; prepared, it
+        // refills the same mesh and lays the new caption out in the room it has.
+        Assert.True(plainBytes > 10 * 1024, $"unprepared {plainBytes} B");
+        Assert.Equal(0, preparedBytes);
         Assert.Equal(plain.Card.GetMesh().CurrentVertCount, prepared.Card.GetMesh().CurrentVertCount);
     }
 }
