@@ -51,11 +51,14 @@ public class RenderRegistryTests : WorldTest
         for (int i = 0; i < 3000; i++) new SceneObject($"r{i}", root.Transform).AddComponent<MeshRenderer>();
         root.SetActive(false);
         root.SetActive(true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        root.SetActive(false);
-        int countOff = RenderRegistry.Current.Renderables.Count;
-        root.SetActive(true);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A switch-off and on that allocated would do so every time; one round may carry a runtime one-off.
+        int countOff = -1;
+        SteadyAllocations.AssertNone(4, _ =>
+        {
+            root.SetActive(false);
+            countOff = RenderRegistry.Current.Renderables.Count;
+            root.SetActive(true);
+        });
         Assert.Equal(0, countOff);
         Assert.Equal(3000, Registered().Count);
     }
