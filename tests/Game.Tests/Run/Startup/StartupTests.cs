@@ -251,8 +251,9 @@ public class StartupTests : SaveGameTest
     {
         // From the first frame after Play to the frame before the one that ends the run (results screen, save
         // game): the start, the crashes (the player's with its overlay) and the ragdolls coming to rest included.
-        // What is left are one-offs (the player's crash overlay, a routine a crash starts, the launch's remote
-        // settings steps); anything made every frame, or at every coin, trick or banner, shows in many frames.
+        // Nothing is made in them but a few small one-offs (a list's first room in the event system, a contact
+        // list's growth on the first pile-up); anything made every frame, or at every coin, trick, banner or crash,
+        // shows in more frames. The bytes leave room for one block of the runtime's own on a loaded machine.
         var spikes = new List<(int Frame, long Bytes)>();
         long total = 0;
         for (var frame = 1; frame <= 30000; frame++)
@@ -267,7 +268,7 @@ public class StartupTests : SaveGameTest
         }
         Assert.True(manager.gameOver);
         var seen = string.Join(", ", spikes.Select(s => $"{s.Frame}:{s.Bytes} B"));
-        Assert.True(spikes.Count <= 32 && total <= 96 * 1024, $"{spikes.Count} frames allocated {total} B: {seen}");
+        Assert.True(spikes.Count <= 8 && total <= 16 * 1024, $"{spikes.Count} frames allocated {total} B: {seen}");
         Assert.True(manager.playerController is { Crashed: true } || manager.AIPlayers.Any(a => a.GetComponent<Brimlo.Game.Rider.PlayerController>() is { crashed: true }),
             "the window holds a crash");
     });
